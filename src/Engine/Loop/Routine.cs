@@ -1,0 +1,88 @@
+using ElementHeist.Engine.Scenes;
+
+namespace ElementHeist.Engine.Loop;
+
+/// <summary>Handle of a running routine. Stop it, or ask whether it still runs.</summary>
+public sealed class Routine
+{
+    internal static readonly Routine Dead = new();
+
+    private List<Routine>? _waiters;
+
+    private Routine()
+    {
+        Done = true;
+    }
+
+    internal Routine(Component owner, IEnumerator<Wait> body)
+    {
+        Owner = owner;
+        Body = body;
+    }
+
+    /// <summary>True until the routine finishes, is stopped, or its object is deactivated or destroyed.</summary>
+    public bool IsRunning => !Done;
+
+    internal Component? Owner { get; }
+
+    internal IEnumerator<Wait>? Body { get; }
+
+    internal bool Done { get; private set; }
+
+    internal WaitKind Kind { get; set; }
+
+    internal double ResumeAt { get; set; }
+
+    internal long AfterFrame { get; set; }
+
+    internal long AfterFixedStep { get; set; }
+
+    internal Func<bool>? Condition { get; set; }
+
+    internal Routine? Awaited { get; set; }
+
+    internal bool Suspended { get; set; }
+
+    /// <summary>Stops the routine; it never resumes. Routines waiting for it go on.</summary>
+    public void Stop()
+    {
+        if (Done)
+        {
+            return;
+        }
+
+        Finish();
+    }
+
+    internal void AddWaiter(Routine waiter) => (_waiters ??= []).Add(waiter);
+
+    internal void Finish()
+    {
+        Done = true;
+        Owner?.ForgetRoutine(this);
+        Owner?.SceneObject?.World?.Routines.MarkDirty();
+        try
+        {
+            Body?.Dispose();
+        }
+        catch (Exception)
+        {
+            // A routine's finally block failing must not take the scheduler down.
+        }
+
+        if (_waiters is null)
+        {
+            return;
+        }
+
+        var waiters = _waiters;
+        _waiters = null;
+        foreach (var w in waiters)
+        {
+            if (!w.Done && w.Owner?.SceneObject.World is { } world)
+            {
+                world.Routines.Advance(w);
+            }
+        }
+    }
+}

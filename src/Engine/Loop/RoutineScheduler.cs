@@ -1,0 +1,174 @@
+namespace ElementHeist.Engine.Loop;
+
+/// <summary>
+/// Resumes routines at the points of the frame their waits name: after each physics step, and after the
+/// frame tick. Routines resume in the order they were started, so runs are deterministic.
+/// </summary>
+public sealed class RoutineScheduler
+{
+    private readonly List<Routine> _routines = [];
+    private readonly World _world;
+    private bool _dirty;
+
+    internal RoutineScheduler(World world) => _world = world;
+
+    /// <summary>Number of routines that are waiting.</summary>
+    public int PendingCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var r in _routines)
+            {
+                if (!r.Done)
+                {
+                    n++;
+                }
+            }
+
+            return n;
+        }
+    }
+
+    internal void Start(Routine routine)
+    {
+        _routines.Add(routine);
+        Advance(routine);
+    }
+
+    /// <summary>Runs the routine up to its next wait; a wait that is already over is passed at once.</summary>
+    internal void Advance(Routine routine)
+    {
+        while (!routine.Done)
+        {
+            bool more;
+            try
+            {
+                more = routine.Body!.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                _world.ReportFailure(routine.Owner, "routine", ex);
+                more = false;
+            }
+
+            if (!more)
+            {
+                routine.Finish();
+                _dirty = true;
+                return;
+            }
+
+            var wait = routine.Body!.Current;
+            routine.Kind = wait.Kind;
+            routine.AfterFrame = _world.Clock.FrameCount;
+            routine.AfterFixedStep = _world.Clock.FixedStepCount;
+            routine.Condition = wait.Condition;
+            routine.Awaited = null;
+            switch (wait.Kind)
+            {
+                case WaitKind.Seconds:
+                    routine.ResumeAt = _world.Clock.TimeExact + wait.SecondsValue;
+                    return;
+                case WaitKind.RealSeconds:
+                    routine.ResumeAt = _world.Clock.UnscaledTime + wait.SecondsValue;
+                    return;
+                case WaitKind.Routine:
+                    if (wait.Awaited is null || wait.Awaited.Done)
+                    {
+                        continue;
+                    }
+
+                    routine.Awaited = wait.Awaited;
+                    wait.Awaited.AddWaiter(routine);
+                    return;
+                default:
+                    return;
+            }
+        }
+    }
+
+    /// <summary>Resumes the routines that wait for the physics step that just ended.</summary>
+    internal void ResumeFixedStep()
+    {
+        var step = _world.Clock.FixedStepCount;
+        var n = _routines.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (!r.Done && r.Kind == WaitKind.FixedStep && step > r.AfterFixedStep)
+            {
+                Advance(r);
+            }
+        }
+
+        Compact();
+    }
+
+    /// <summary>Resumes the routines whose frame, time or condition waits are over.</summary>
+    internal void ResumeFrame()
+    {
+        var clock = _world.Clock;
+        var frame = clock.FrameCount;
+        var n = _routines.Count;
+        for (var i = 0; i < n; i++)
+        {
+            var r = _routines[i];
+            if (r.Done || frame <= r.AfterFrame)
+            {
+                continue;
+            }
+
+            bool ready;
+            switch (r.Kind)
+            {
+                case WaitKind.NextFrame:
+                    ready = true;
+                    break;
+                case WaitKind.Seconds:
+                    // A small tolerance keeps sums of float frame times from missing a wait by one frame.
+                    ready = clock.TimeExact + 1e-6 >= r.ResumeAt;
+                    break;
+                case WaitKind.RealSeconds:
+                    ready = clock.UnscaledTime + 1e-6 >= r.ResumeAt;
+                    break;
+                case WaitKind.While:
+                    try
+                    {
+                        ready = !r.Condition!();
+                    }
+                    catch (Exception ex)
+                    {
+                        _world.ReportFailure(r.Owner, "routine condition", ex);
+                        r.Stop();
+                        continue;
+                    }
+
+                    break;
+                default:
+                    ready = false;
+                    break;
+            }
+
+            if (ready)
+            {
+                Advance(r);
+            }
+        }
+
+        Compact();
+    }
+
+    private void Compact()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+
+        _routines.RemoveAll(static r => r.Done);
+        _dirty = false;
+    }
+
+    internal void MarkDirty() => _dirty = true;
+}

@@ -1,0 +1,208 @@
+using ElementHeist.Engine.Loop;
+using ElementHeist.Engine.Physics;
+
+namespace ElementHeist.Engine.Scenes;
+
+/// <summary>
+/// Base of everything attached to a scene object. Override the callbacks you need; the world calls
+/// them in the order described in <see cref="World"/>. Components need a public parameterless
+/// constructor so that templates can copy them.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+    private List<Routine>? _routines;
+
+    /// <summary>The object this component is attached to.</summary>
+    public SceneObject SceneObject { get; private set; } = null!;
+
+    /// <summary>The transform of the object.</summary>
+    public Transform Transform => SceneObject.Transform;
+
+    /// <summary>The world the object lives in.</summary>
+    public World World => SceneObject.World ?? throw new InvalidOperationException($"{GetType().Name} on {SceneObject.Name} is not in a world.");
+
+    /// <summary>The object's name.</summary>
+    public string Name => SceneObject.Name;
+
+    /// <summary>The component's own enabled flag. A disabled component gets no ticks, but its routines run on.</summary>
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+            {
+                return;
+            }
+
+            _enabled = value;
+            SceneObject?.World?.RefreshLive(this);
+        }
+    }
+
+    /// <summary>True when enabled, attached to an object active in the hierarchy, and not destroyed.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject is not null && SceneObject.ActiveInHierarchy;
+
+    /// <summary>True from the moment the component or its object was destroyed.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    internal long Sequence { get; set; }
+
+    internal bool Awoken { get; set; }
+
+    internal bool Live { get; set; }
+
+    internal bool Started { get; set; }
+
+    internal bool StartQueued { get; set; }
+
+    internal bool DestroyQueued { get; set; }
+
+    internal bool Registered { get; set; }
+
+    internal void Attach(SceneObject owner) => SceneObject = owner;
+
+    /// <summary>Called once, when the object is first active in a world.</summary>
+    protected internal virtual void Awake()
+    {
+    }
+
+    /// <summary>Called whenever the component becomes enabled on an active object.</summary>
+    protected internal virtual void OnEnable()
+    {
+    }
+
+    /// <summary>Called once, before the first tick the component receives.</summary>
+    protected internal virtual void Start()
+    {
+    }
+
+    /// <summary>Called on every physics step (fixed time step).</summary>
+    protected internal virtual void FixedUpdate()
+    {
+    }
+
+    /// <summary>Called once per frame.</summary>
+    protected internal virtual void Update()
+    {
+    }
+
+    /// <summary>Called once per frame after routines have resumed.</summary>
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    /// <summary>Called once per frame in the immediate-mode interface pass.</summary>
+    protected internal virtual void OnGUI()
+    {
+    }
+
+    /// <summary>Called whenever the component stops being enabled on an active object.</summary>
+    protected internal virtual void OnDisable()
+    {
+    }
+
+    /// <summary>Called once when the component or its object is destroyed.</summary>
+    protected internal virtual void OnDestroy()
+    {
+    }
+
+    /// <summary>A collider started to overlap a trigger on this object (or this object's collider entered a trigger).</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>Called on every physics step while a trigger overlap lasts.</summary>
+    protected internal virtual void OnTriggerStay(Collider other)
+    {
+    }
+
+    /// <summary>A trigger overlap ended.</summary>
+    protected internal virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>Starts a routine: it runs at once up to its first wait. The handle can stop it.</summary>
+    public Routine StartRoutine(IEnumerator<Wait> body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        var world = SceneObject?.World;
+        if (world is null || !SceneObject!.ActiveInHierarchy || IsDestroyed)
+        {
+            world?.Log.Warning($"Routine not started: {SceneObject?.Name} is inactive");
+            return Routine.Dead;
+        }
+
+        var routine = new Routine(this, body);
+        (_routines ??= []).Add(routine);
+        world.Routines.Start(routine);
+        return routine;
+    }
+
+    /// <summary>Stops a routine started on this component; a stopped or finished one is left alone.</summary>
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    /// <summary>Stops every routine of this component.</summary>
+    public void StopAllRoutines()
+    {
+        if (_routines is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            _routines[i].Stop();
+        }
+
+        _routines.Clear();
+    }
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds, then every <paramref name="interval"/> seconds, until stopped.</summary>
+    public Routine InvokeRepeating(Action action, float delay, float interval)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return StartRoutine(Repeat(action, delay, interval));
+    }
+
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds.</summary>
+    public Routine Invoke(Action action, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return StartRoutine(Once(action, delay));
+    }
+
+    internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);
+
+    private static IEnumerator<Wait> Repeat(Action action, float delay, float interval)
+    {
+        yield return Wait.Seconds(delay);
+        while (true)
+        {
+            action();
+            yield return Wait.Seconds(interval);
+        }
+    }
+
+    private static IEnumerator<Wait> Once(Action action, float delay)
+    {
+        yield return Wait.Seconds(delay);
+        action();
+    }
+
+    /// <summary>The first component of the type on the same object.</summary>
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    /// <summary>The first component of the type on the object or its ancestors.</summary>
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    /// <summary>The first component of the type on the object or its descendants.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Attaches a new component to the same object.</summary>
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    /// <inheritdoc/>
+    public override string ToString() => $"{GetType().Name} on {SceneObject?.Name}";
+}

@@ -1,0 +1,288 @@
+using System.Numerics;
+using ElementHeist.Engine.Scenes;
+
+namespace ElementHeist.Engine.Ui;
+
+/// <summary>A named picture with a native size in pixels; what it looks like is content (the host draws it by name).</summary>
+public sealed class Sprite : IAsset
+{
+    /// <summary>Creates a sprite.</summary>
+    public Sprite(string name, Vector2 nativeSize, Color tint = default)
+    {
+        Name = name;
+        NativeSize = nativeSize;
+        Tint = tint == default ? Color.White : tint;
+    }
+
+    /// <summary>The sprite's name, by which the host finds its picture.</summary>
+    public string Name { get; }
+
+    /// <summary>Native size in pixels.</summary>
+    public Vector2 NativeSize { get; }
+
+    /// <summary>Main colour of the picture.</summary>
+    public Color Tint { get; }
+
+    /// <inheritdoc/>
+    public override string ToString() => Name;
+}
+
+/// <summary>Marks the root of the interface: its descendants are screen-space elements positioned in pixels.</summary>
+public sealed class Canvas : Component
+{
+    /// <summary>Drawing order among canvases.</summary>
+    public int SortOrder { get; set; }
+}
+
+/// <summary>
+/// A screen-space element. Its transform's world position is its centre in screen pixels (origin bottom-left,
+/// y up); its size is in pixels and scales with the transform.
+/// </summary>
+public class UiElement : Component
+{
+    /// <summary>Size in pixels before scaling.</summary>
+    public Vector2 Size { get; set; } = new(100, 100);
+
+    /// <summary>Drawn above elements with a lower order, then in hierarchy order.</summary>
+    public int Order { get; set; }
+
+    /// <summary>The screen rectangle: bottom-left corner and size, scale applied.</summary>
+    public (Vector2 Min, Vector2 Size) ScreenRect
+    {
+        get
+        {
+            var s = Transform.LossyScale;
+            var size = new Vector2(Size.X * MathF.Abs(s.X), Size.Y * MathF.Abs(s.Y));
+            var c = Transform.Position;
+            return (new Vector2(c.X, c.Y) - (size / 2f), size);
+        }
+    }
+
+    /// <summary>True when a screen point lies inside the element's rectangle.</summary>
+    public bool Contains(Vector2 point)
+    {
+        var (min, size) = ScreenRect;
+        return point.X >= min.X && point.Y >= min.Y && point.X <= min.X + size.X && point.Y <= min.Y + size.Y;
+    }
+}
+
+/// <summary>How a filled image shows its fill amount.</summary>
+public enum FillMethod
+{
+    /// <summary>Not filled: the whole picture shows.</summary>
+    None,
+
+    /// <summary>Filled from the left edge.</summary>
+    Horizontal,
+
+    /// <summary>Filled from the bottom edge.</summary>
+    Vertical,
+
+    /// <summary>Filled clockwise around the centre, from the top.</summary>
+    Radial,
+}
+
+/// <summary>A picture on the screen, optionally filled.</summary>
+public sealed class Image : UiElement
+{
+    private float _fillAmount = 1f;
+
+    /// <summary>The picture.</summary>
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Tint colour.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>How much of the picture shows, kept in [0, 1].</summary>
+    public float FillAmount
+    {
+        get => _fillAmount;
+        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>How the fill amount shows.</summary>
+    public FillMethod FillMethod { get; set; }
+
+    /// <summary>Sets the size to the sprite's native size.</summary>
+    public void SetNativeSize()
+    {
+        if (Sprite is not null)
+        {
+            Size = Sprite.NativeSize;
+        }
+    }
+}
+
+/// <summary>Horizontal alignment of a text.</summary>
+public enum TextAlign
+{
+    /// <summary>Left.</summary>
+    Left,
+
+    /// <summary>Centre.</summary>
+    Center,
+
+    /// <summary>Right.</summary>
+    Right,
+}
+
+/// <summary>A text on the screen.</summary>
+public sealed class Text : UiElement
+{
+    /// <summary>The text shown.</summary>
+    public string Value { get; set; } = "";
+
+    /// <summary>Font size in pixels.</summary>
+    public int FontSize { get; set; } = 32;
+
+    /// <summary>Colour.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Alignment inside the rectangle.</summary>
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>Bold face.</summary>
+    public bool Bold { get; set; }
+}
+
+/// <summary>A clickable element; the host calls <see cref="Click"/> when the pointer releases over it.</summary>
+public sealed class Button : UiElement
+{
+    private readonly List<Action> _onClick = [];
+
+    /// <summary>False: the button ignores clicks and is drawn dimmed.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Label drawn on the button, if any.</summary>
+    public string Label { get; set; } = "";
+
+    /// <summary>Face colour.</summary>
+    public Color Color { get; set; } = new(0.25f, 0.55f, 0.95f);
+
+    /// <summary>Number of click handlers.</summary>
+    public int HandlerCount => _onClick.Count;
+
+    /// <summary>Adds a click handler.</summary>
+    public void AddListener(Action handler) => _onClick.Add(handler ?? throw new ArgumentNullException(nameof(handler)));
+
+    /// <summary>Removes a click handler.</summary>
+    public void RemoveListener(Action handler) => _onClick.Remove(handler);
+
+    /// <summary>Clicks the button: every handler runs, on a snapshot of the list. Ignored while not interactable or inactive.</summary>
+    public bool Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled)
+        {
+            return false;
+        }
+
+        foreach (var h in _onClick.ToArray())
+        {
+            try
+            {
+                h();
+            }
+            catch (Exception ex)
+            {
+                World.Log.Error($"click of {Name} failed: {ex.GetType().Name}: {ex.Message}", ex);
+            }
+        }
+
+        return true;
+    }
+}
+
+/// <summary>A text style of the immediate-mode label.</summary>
+public sealed class TextStyle
+{
+    /// <summary>Font size in pixels.</summary>
+    public int FontSize { get; set; } = 14;
+
+    /// <summary>Bold face.</summary>
+    public bool Bold { get; set; }
+
+    /// <summary>Colour.</summary>
+    public Color Color { get; set; } = Color.White;
+}
+
+/// <summary>An immediate-mode label to draw this frame.</summary>
+public readonly record struct GuiLabel(Vector2 TopLeft, string Text, TextStyle Style);
+
+/// <summary>Labels drawn in the interface pass, in top-left screen coordinates (y down), as immediate-mode interfaces do.</summary>
+public sealed class GuiLayer
+{
+    private readonly List<GuiLabel> _labels = [];
+
+    /// <summary>Labels of the latest pass.</summary>
+    public IReadOnlyList<GuiLabel> Labels => _labels;
+
+    /// <summary>Draws a label with the default layout (top-left corner of the screen).</summary>
+    public void Label(string text, TextStyle style) => _labels.Add(new GuiLabel(Vector2.Zero, text, style));
+
+    /// <summary>Draws a label at a position measured from the top-left corner.</summary>
+    public void Label(Vector2 topLeft, string text, TextStyle style) => _labels.Add(new GuiLabel(topLeft, text, style));
+
+    internal void BeginPass() => _labels.Clear();
+}
+
+/// <summary>A line through world points, drawn on the board.</summary>
+public sealed class LineRenderer : Component
+{
+    private readonly List<Vector3> _points = [];
+
+    /// <summary>Number of points; growing adds points at the origin, shrinking drops the last ones.</summary>
+    public int PositionCount
+    {
+        get => _points.Count;
+        set
+        {
+            value = Math.Max(0, value);
+            while (_points.Count < value)
+            {
+                _points.Add(Vector3.Zero);
+            }
+
+            if (_points.Count > value)
+            {
+                _points.RemoveRange(value, _points.Count - value);
+            }
+        }
+    }
+
+    /// <summary>Sets one point (in world space unless <see cref="UseWorldSpace"/> is false).</summary>
+    public void SetPosition(int index, Vector3 position) => _points[index] = position;
+
+    /// <summary>One point.</summary>
+    public Vector3 GetPosition(int index) => _points[index];
+
+    /// <summary>The points.</summary>
+    public IReadOnlyList<Vector3> Points => _points;
+
+    /// <summary>Line width in world units.</summary>
+    public float Width { get; set; } = 0.05f;
+
+    /// <summary>Colour.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Draws a segment from the last point back to the first.</summary>
+    public bool Loop { get; set; }
+
+    /// <summary>Points are world positions (true) or local to the object (false).</summary>
+    public bool UseWorldSpace { get; set; } = true;
+}
+
+/// <summary>A sprite lying in the world (a footprint, a decal), coloured by <see cref="Color"/>.</summary>
+public sealed class SpriteRenderer : Component
+{
+    /// <summary>The picture.</summary>
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Colour, alpha included.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Size in world units.</summary>
+    public Vector2 Size { get; set; } = new(0.4f, 0.4f);
+
+    /// <summary>Lies flat on the board (true) or faces the camera (false).</summary>
+    public bool Flat { get; set; } = true;
+}

@@ -1,0 +1,7 @@
+namespace ElementHeist.Engine.Tests;
+
+public class SmokeTests
+{
+    [Fact]
+    public void ProjectLoads() => Assert.True(true);
+}
