@@ -43,6 +43,9 @@ public sealed class Routine
 
     internal bool Suspended { get; set; }
 
+    /// <summary>True while the scheduler runs the routine's body; a stop from inside it defers the disposal.</summary>
+    internal bool Executing { get; set; }
+
     /// <summary>Stops the routine; it never resumes. Routines waiting for it go on.</summary>
     public void Stop()
     {
@@ -54,13 +57,8 @@ public sealed class Routine
         Finish();
     }
 
-    internal void AddWaiter(Routine waiter) => (_waiters ??= []).Add(waiter);
-
-    internal void Finish()
+    internal void DisposeBody()
     {
-        Done = true;
-        Owner?.ForgetRoutine(this);
-        Owner?.SceneObject?.World?.Routines.MarkDirty();
         try
         {
             Body?.Dispose();
@@ -68,6 +66,19 @@ public sealed class Routine
         catch (Exception)
         {
             // A routine's finally block failing must not take the scheduler down.
+        }
+    }
+
+    internal void AddWaiter(Routine waiter) => (_waiters ??= []).Add(waiter);
+
+    internal void Finish()
+    {
+        Done = true;
+        Owner?.ForgetRoutine(this);
+        Owner?.SceneObject?.World?.Routines.MarkDirty();
+        if (!Executing)
+        {
+            DisposeBody();
         }
 
         if (_waiters is null)

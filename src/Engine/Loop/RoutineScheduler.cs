@@ -42,6 +42,7 @@ public sealed class RoutineScheduler
         while (!routine.Done)
         {
             bool more;
+            routine.Executing = true;
             try
             {
                 more = routine.Body!.MoveNext();
@@ -50,6 +51,17 @@ public sealed class RoutineScheduler
             {
                 _world.ReportFailure(routine.Owner, "routine", ex);
                 more = false;
+            }
+            finally
+            {
+                routine.Executing = false;
+            }
+
+            if (routine.Done)
+            {
+                // Stopped from inside its own body (directly or by deactivating its object).
+                routine.DisposeBody();
+                return;
             }
 
             if (!more)

@@ -1,0 +1,245 @@
+using System.Collections.Concurrent;
+using System.ComponentModel;
+using System.Numerics;
+using ElementHeist.Engine.Input;
+using ElementHeist.Engine.Ui;
+using ElementHeist.Game.Characters;
+using ElementHeist.Game.Level;
+using ElementHeist.Game.Ui;
+
+namespace ElementHeist.Game.Core;
+
+/// <summary>
+/// The view-model of a level: the one point through which components reach the level's shared state. It loads
+/// progress and spawns the player when it is created, ends the level as won or lost, moves on or retries, and
+/// raises a short-named notification whenever something the screen shows has changed.
+/// </summary>
+public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
+{
+    // Notification arguments are reused: a handful of names, raised many times.
+    private static readonly ConcurrentDictionary<string, PropertyChangedEventArgs> Args = new(StringComparer.Ordinal);
+
+    /// <summary>The view-model of the current scene; absent while unset or destroyed.</summary>
+    public static Transfer? transfer;
+
+    /// <summary>The scene's data.</summary>
+    public Data? _data;
+
+    /// <summary>When set, loading first erases the whole preference store.</summary>
+    public bool _deleteSaves;
+
+    private readonly SceneProperty _sceneManager;
+
+    /// <summary>Creates the view-model with its scene loader.</summary>
+    public Transfer() => _sceneManager = new SceneProperty(this);
+
+    /// <summary>Property-changed notification: handlers receive this view-model and a short name.</summary>
+    public event PropertyChangedEventHandler? PropertyChanged;
+
+    /// <summary>The scene loader used by <see cref="Next"/> and <see cref="Retry"/>.</summary>
+    public SceneProperty SceneManager => _sceneManager;
+
+    /// <summary>Number of subscribed handlers (for tests and diagnostics).</summary>
+    public int HandlerCount => PropertyChanged?.GetInvocationList().Length ?? 0;
+
+    private Data D => _data ?? throw new InvalidOperationException("The view-model has no Data.");
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        transfer = this;
+        Load();
+    }
+
+    /// <summary>Fires the level start event.</summary>
+    public void StartGame() => GameManager.CallStartGame();
+
+    /// <summary>Ends the level as won.</summary>
+    public void Win()
+    {
+        GameManager.IsWin = true;
+        GameManager.CallStopGame();
+    }
+
+    /// <summary>Ends the level as lost.</summary>
+    public void Lose()
+    {
+        GameManager.IsWin = false;
+        GameManager.CallStopGame();
+    }
+
+    /// <summary>The chest was reached (2 s ago).</summary>
+    public void PlayerWin() => Win();
+
+    /// <summary>The player died (2.5 s ago).</summary>
+    public void PlayerDie() => Lose();
+
+    /// <summary>Raises the level number, saves, and loads the next scene.</summary>
+    public void Next()
+    {
+        GameManager.Level += 1;
+        Save();
+        _sceneManager.Next();
+    }
+
+    /// <summary>Reloads this scene; nothing is saved.</summary>
+    public void Retry() => _sceneManager.Retry();
+
+    /// <summary>The player character.</summary>
+    public HumanoidModel? GetPlayer() => D.Player;
+
+    /// <summary>The joystick of the screen.</summary>
+    public Joystick? GetJoystick() => D.Joystick;
+
+    /// <summary>Adds money.</summary>
+    public void AddMoney(int value)
+    {
+        D.Money += value;
+        NotifyPropertyChanged("Money");
+    }
+
+    /// <summary>Takes money, refusing when the result would be at or below zero.</summary>
+    public bool DecMoney(int value)
+    {
+        if (D.Money - value <= 0)
+        {
+            return false;
+        }
+
+        D.Money -= value;
+        return true;
+    }
+
+    /// <summary>Money owned.</summary>
+    public int GetMoney() => D.Money;
+
+    /// <summary>Adds a collected key.</summary>
+    public void AddKey(Key key)
+    {
+        D.Keys.Add(key);
+        NotifyPropertyChanged("Key");
+    }
+
+    /// <summary>Removes the first occurrence of a key; "Key" is raised whether or not it was held.</summary>
+    public void RemoveKey(Key key)
+    {
+        D.Keys.Remove(key);
+        NotifyPropertyChanged("Key");
+    }
+
+    /// <summary>The live list of held keys.</summary>
+    public List<Key> GetKeys() => D.Keys;
+
+    /// <summary>The player took or spent an element.</summary>
+    public void SetNewElement() => NotifyPropertyChanged("Element");
+
+    /// <summary>Counts a dead enemy.</summary>
+    public void EnemyDie()
+    {
+        D.CountDieEnemy += 1;
+        NotifyPropertyChanged("Enemy");
+    }
+
+    /// <summary>Enemies killed in this level.</summary>
+    public int GetEnemyDie() => D.CountDieEnemy;
+
+    /// <summary>Counts an enemy that registered at the level start.</summary>
+    public void SetEnemy() => D.CountEnemiesOnScene += 1;
+
+    /// <summary>True while killed and registered enemies differ.</summary>
+    public bool GetEnemyIsLive() => D.CountDieEnemy != D.CountEnemiesOnScene;
+
+    /// <summary>The skin unlock track.</summary>
+    public SkinController GetSkin() => D.Skin;
+
+    /// <summary>Picture of a skin of the track.</summary>
+    public Sprite GetSprite(int index) => D.skinSprites[index];
+
+    /// <summary>Background of a skin of the track.</summary>
+    public Sprite GetSpriteBG(int index) => D.skinSpritesBG[index];
+
+    /// <summary>Makes the canvas known.</summary>
+    public void SetCanvas(CanvasController canvasController) => D.Canvas = canvasController;
+
+    /// <summary>The screen's canvas.</summary>
+    public CanvasController? GetCanvas() => D.Canvas;
+
+    /// <summary>Registers a panel under its id.</summary>
+    public void SetPanel(PanelModel panelModel)
+    {
+        ArgumentNullException.ThrowIfNull(panelModel);
+        D.Panels.SetPanel(panelModel.id, panelModel);
+    }
+
+    /// <summary>The panel registered under an id.</summary>
+    public PanelModel GetPanel(string id) => D.Panels.GetPanel(id);
+
+    /// <summary>A character died by another's hit.</summary>
+    public void UsedSkill() => NotifyPropertyChanged("Skill");
+
+    /// <summary>A key opened a door.</summary>
+    public void OpenDoor() => NotifyPropertyChanged("Door");
+
+    /// <summary>Raises the notification: every subscribed handler, in order, on the list as it stood when the raise began.</summary>
+    public void NotifyPropertyChanged(string property)
+    {
+        var snapshot = PropertyChanged;
+        if (snapshot is null)
+        {
+            return;
+        }
+
+        var args = Args.GetOrAdd(property, static p => new PropertyChangedEventArgs(p));
+        Handlers.InvokeAll(snapshot, h => h(this, args));
+    }
+
+    /// <summary>Loads progress, prepares the skin track and spawns the player.</summary>
+    public void Load()
+    {
+        var prefs = World.Preferences;
+        var data = D;
+        var skin = data.Skin;
+        if (_deleteSaves)
+        {
+            prefs.DeleteAll();
+        }
+
+        GameManager.Level = prefs.GetInt("Level", 1);
+        GameManager.IsTutor = prefs.GetInt("Tutor", 1) > 0;
+        skin.maxIndexValue = data.skinSprites.Length;
+        skin.indexSkin = prefs.GetInt("indexSkin", 1);
+        skin.indexSkinBG = prefs.GetInt("indexSkinBG", 1);
+        skin.currentProcent = prefs.GetFloat("currentProcent", 0f);
+        skin.procent = GameManager.Level < 3 ? 0.5f : 0.2f;
+        skin.Initial();
+
+        var index = PlayerTemplateIndex(GameManager.Level, skin.indexSkin);
+        var spawn = data.PointForPlayer ?? throw new InvalidOperationException("The level has no spawn point for the player.");
+        if (index >= data.players.Length)
+        {
+            throw new InvalidOperationException($"The level has {data.players.Length} player templates; template {index} is needed.");
+        }
+
+        data.Player = World.Instantiate(data.players[index], spawn.Position, Quaternion.Identity, null);
+        data.Player.Joystick = data.Joystick;
+        data.Money = prefs.GetInt("Money", 0);
+    }
+
+    /// <summary>Which player template a level and skin index spawn.</summary>
+    public static int PlayerTemplateIndex(int level, int indexSkin) => level >= 3 && indexSkin == 1 ? 2 : level >= 3 && indexSkin == 2 ? 1 : 0;
+
+    /// <summary>Saves the progress.</summary>
+    public void Save()
+    {
+        var prefs = World.Preferences;
+        var data = D;
+        prefs.SetFloat("currentProcent", data.Skin.currentProcent);
+        prefs.SetInt("indexSkin", data.Skin.indexSkin);
+        prefs.SetInt("indexSkinBG", data.Skin.indexSkinBG);
+        prefs.SetInt("Level", GameManager.Level);
+        prefs.SetInt("Tutor", GameManager.IsTutor ? 1 : 0);
+        prefs.SetInt("Money", data.Money);
+    }
+
+    internal void Log(string text) => World.Log.Log(text);
+}

@@ -1,0 +1,105 @@
+using ElementHeist.Engine.Loop;
+using ElementHeist.Game.Core;
+
+namespace ElementHeist.Game.Ui;
+
+/// <summary>
+/// A panel of the screen: registers itself under its id 0.2 s after it starts, closes unless told to stay open,
+/// and reacts to the level start and stop events for as long as it exists (also while closed).
+/// </summary>
+public abstract class PanelModel : View
+{
+    /// <summary>The panel's name in the panel list; unique in a scene.</summary>
+    public string id = "";
+
+    /// <summary>When set the panel stays open after registering.</summary>
+    public bool dontCloseWithStart;
+
+    private Routine? _check;
+    private bool _subscribed;
+
+    /// <summary>Activates the panel's object if it is not active.</summary>
+    public void Open()
+    {
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            SceneObject.SetActive(true);
+        }
+    }
+
+    /// <summary>Deactivates the panel's object if it is active.</summary>
+    public void Close()
+    {
+        if (SceneObject.ActiveInHierarchy)
+        {
+            SceneObject.SetActive(false);
+        }
+    }
+
+    /// <summary>Reaction to the level start event.</summary>
+    public abstract void OnStarted();
+
+    /// <summary>Reaction to the level stop event.</summary>
+    public abstract void OnStopped();
+
+    /// <inheritdoc/>
+    protected sealed override void Start()
+    {
+        _check = StartRoutine(CheckEvery());
+        GameManager.OnStarted += OnStarted;
+        GameManager.OnStopped += OnStopped;
+        _subscribed = true;
+        OnPanelStart();
+    }
+
+    /// <summary>Called when the panel starts, after it has scheduled its registration and joined the level events.</summary>
+    protected virtual void OnPanelStart()
+    {
+    }
+
+    /// <inheritdoc/>
+    protected sealed override void OnDestroy()
+    {
+        if (_subscribed)
+        {
+            GameManager.OnStarted -= OnStarted;
+            GameManager.OnStopped -= OnStopped;
+            _subscribed = false;
+        }
+
+        OnPanelDestroy();
+    }
+
+    /// <summary>Called when the panel is destroyed, after it has left the level events.</summary>
+    protected virtual void OnPanelDestroy()
+    {
+    }
+
+    /// <summary>Registers the panel once the view-model is known, then closes it unless it stays open.</summary>
+    public void CheckViewModel()
+    {
+        if (!HasVM)
+        {
+            return;
+        }
+
+        _check?.Stop();
+        VM!.SetPanel(this);
+        if (!dontCloseWithStart)
+        {
+            Close();
+        }
+    }
+
+    // The repeated call lives beside the panel's other routines. Closing the panel ends it, which is right:
+    // by then it has done its one job.
+    private IEnumerator<Wait> CheckEvery()
+    {
+        yield return Wait.Seconds(0.2);
+        while (true)
+        {
+            CheckViewModel();
+            yield return Wait.Seconds(0.1);
+        }
+    }
+}
