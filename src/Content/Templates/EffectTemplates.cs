@@ -1,0 +1,165 @@
+using System.Numerics;
+using ElementHeist.Engine;
+using ElementHeist.Engine.Animation;
+using ElementHeist.Engine.Scenes;
+using ElementHeist.Engine.Ui;
+using ElementHeist.Engine.Visuals;
+using ElementHeist.Game.Characters;
+using ElementHeist.Game.Level;
+
+namespace ElementHeist.Content.Templates;
+
+/// <summary>
+/// Effects: the player's skill bursts (one per element), the five clash effects shared by the level's
+/// <see cref="PooledElements"/>, the player's death puff and the pickup sparkle.
+/// </summary>
+public static class EffectTemplates
+{
+    /// <summary>Diameter of a skill burst's core, in units.</summary>
+    public const float SkillBurstSize = 1.1f;
+
+    /// <summary>Diameter of the ring a skill burst lays on the floor.</summary>
+    public const float SkillRingSize = 2.2f;
+
+    /// <summary>Alpha of a skill burst's core.</summary>
+    public const float SkillBurstAlpha = 0.75f;
+
+    /// <summary>Size of the element symbol floating in a burst, in units.</summary>
+    public const float SymbolSize = 0.8f;
+
+    /// <summary>Diameter of a clash effect's flash.</summary>
+    public const float ClashSize = 1.4f;
+
+    /// <summary>How long a clash effect plays before it hides itself again, in seconds.</summary>
+    public const float ClashLifetime = 0.8f;
+
+    /// <summary>Seconds the death puff stays.</summary>
+    public const float DeathLifetime = 2f;
+
+    /// <summary>Seconds the pickup sparkle stays.</summary>
+    public const float PickupLifetime = 0.6f;
+
+    /// <summary>Colour of the death puff.</summary>
+    public static readonly Color DeathSmoke = Color.FromHex("#d8d8e0").WithAlpha(0.8f);
+
+    /// <summary>Colour of the pickup sparkle.</summary>
+    public static readonly Color Sparkle = Color.FromHex("#fff3a0").WithAlpha(0.9f);
+
+    /// <summary>
+    /// The five clash effects in the order of the effect table: 0 water on wind, 1 fire and water, 2 wind on
+    /// fire, 3 wind on earth and earth on fire, 4 fire on earth. Each pair of colours is what meets.
+    /// </summary>
+    public static readonly (string Name, TypeOfElement A, TypeOfElement B)[] Clashes =
+    [
+        ("Clash.Spray", TypeOfElement.Water, TypeOfElement.Wind),
+        ("Clash.Steam", TypeOfElement.Fire, TypeOfElement.Water),
+        ("Clash.Flare", TypeOfElement.Wind, TypeOfElement.Fire),
+        ("Clash.Dust", TypeOfElement.Wind, TypeOfElement.Earth),
+        ("Clash.Magma", TypeOfElement.Fire, TypeOfElement.Earth),
+    ];
+
+    /// <summary>The skill burst of an element: a glowing core in the element's colour, a floor ring and its symbol.</summary>
+    public static Template SkillVisual(TypeOfElement element)
+    {
+        if (element is < TypeOfElement.Fire or > TypeOfElement.Earth)
+        {
+            throw new ArgumentOutOfRangeException(nameof(element), element, "A skill visual needs a real element.");
+        }
+
+        return Template.Build("Skill." + element, root =>
+        {
+            var colour = Palette.Of(element);
+            var core = Shapes.On(root, ShapeKind.Sphere, new Vector3(SkillBurstSize), colour.WithAlpha(SkillBurstAlpha));
+            core.Unlit = true;
+            core.CastsShadow = false;
+            var ring = Shapes.Add(root, "Ring", ShapeKind.Cylinder, new Vector3(SkillRingSize, 0.04f, SkillRingSize), colour.WithAlpha(0.45f), new Vector3(0, -0.55f, 0), shadow: false);
+            ring.GetComponent<ShapeRenderer>()!.Unlit = true;
+            AddSymbol(root, element, new Vector3(0, 0.9f, 0));
+            root.AddComponent<Animator>();
+        });
+    }
+
+    /// <summary>The four skill bursts in element order (index = element − 1), as the player's attack visuals.</summary>
+    public static SceneObject[] SkillVisuals() =>
+    [
+        SkillVisual(TypeOfElement.Fire).Root,
+        SkillVisual(TypeOfElement.Water).Root,
+        SkillVisual(TypeOfElement.Wind).Root,
+        SkillVisual(TypeOfElement.Earth).Root,
+    ];
+
+    /// <summary>
+    /// Builds the scene object of the clash effects: a <see cref="PooledElements"/> with its five shared effects as
+    /// inactive children. Each effect flashes where a hit lands and hides itself at the end of its clip.
+    /// </summary>
+    public static SceneObject ClashEffects()
+    {
+        var holder = new SceneObject("ClashEffects");
+        var pool = holder.AddComponent<PooledElements>();
+        foreach (var (name, a, b) in Clashes)
+        {
+            var effect = holder.CreateChild(name);
+            var flash = Shapes.On(effect, ShapeKind.Sphere, new Vector3(ClashSize), Color.Lerp(Palette.Of(a), Palette.Of(b), 0.5f).WithAlpha(0.8f));
+            flash.Unlit = true;
+            flash.CastsShadow = false;
+            Shapes.Add(effect, "SparkA", ShapeKind.Sphere, new Vector3(0.45f), Palette.Of(a), new Vector3(0.6f, 0.3f, 0), shadow: false)
+                .GetComponent<ShapeRenderer>()!.Unlit = true;
+            Shapes.Add(effect, "SparkB", ShapeKind.Sphere, new Vector3(0.45f), Palette.Of(b), new Vector3(-0.6f, 0.3f, 0), shadow: false)
+                .GetComponent<ShapeRenderer>()!.Unlit = true;
+            effect.AddComponent<Animator>();
+            // The effect hides itself at the end of its clip; DisableMe gives the clip its Disable() to call.
+            effect.AddComponent<DisableMe>().time = ClashLifetime;
+            effect.SetActive(false);
+            pool.pooledObjects.Add(effect);
+        }
+
+        return holder;
+    }
+
+    /// <summary>The player's death puff: a cloud of smoke balls that hides itself after a while.</summary>
+    public static Template PlayerDeath() => Template.Build("Effect.Death", root =>
+    {
+        for (var i = 0; i < 6; i++)
+        {
+            var angle = i * MathF.PI / 3f;
+            var p = new Vector3(MathF.Cos(angle) * 0.5f, 0.2f + (0.15f * (i % 2)), MathF.Sin(angle) * 0.5f);
+            Shapes.Add(root, "Puff" + i, ShapeKind.Sphere, new Vector3(0.55f), DeathSmoke, p, shadow: false);
+        }
+
+        Shapes.Add(root, "Cross", ShapeKind.Box, new Vector3(0.15f, 0.7f, 0.15f), Color.FromHex("#e34234"), new Vector3(0, 1.1f, 0), shadow: false);
+        root.AddComponent<Animator>();
+        var disable = root.AddComponent<DisableMe>();
+        disable.isDisableWithStart = true;
+        disable.time = DeathLifetime;
+    });
+
+    /// <summary>The sparkle shown where an element or key is taken.</summary>
+    public static Template PickupEffect() => Template.Build("Effect.Pickup", root =>
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            var angle = i * MathF.PI / 2f;
+            var p = new Vector3(MathF.Cos(angle) * 0.35f, 0.3f + (0.2f * i), MathF.Sin(angle) * 0.35f);
+            Shapes.Add(root, "Spark" + i, ShapeKind.Sphere, new Vector3(0.18f), Sparkle, p, shadow: false)
+                .GetComponent<ShapeRenderer>()!.Unlit = true;
+        }
+
+        root.AddComponent<Animator>();
+        var disable = root.AddComponent<DisableMe>();
+        disable.isDisableWithStart = true;
+        disable.time = PickupLifetime;
+    });
+
+    /// <summary>Adds the element's symbol as an upright picture facing the camera.</summary>
+    public static SpriteRenderer AddSymbol(SceneObject parent, TypeOfElement element, Vector3 localPosition)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        var holder = parent.CreateChild("Symbol", localPosition);
+        var sprite = holder.AddComponent<SpriteRenderer>();
+        sprite.Sprite = new Sprite(Palette.SymbolOf(element), new Vector2(64, 64), Palette.Of(element));
+        sprite.Color = Color.White;
+        sprite.Size = new Vector2(SymbolSize, SymbolSize);
+        sprite.Flat = false;
+        return sprite;
+    }
+}

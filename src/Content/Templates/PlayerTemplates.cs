@@ -1,0 +1,156 @@
+using System.Numerics;
+using ElementHeist.Engine;
+using ElementHeist.Engine.Animation;
+using ElementHeist.Engine.Physics;
+using ElementHeist.Engine.Scenes;
+using ElementHeist.Engine.Visuals;
+using ElementHeist.Game.Characters;
+
+namespace ElementHeist.Content.Templates;
+
+/// <summary>
+/// The three player characters (skins), built from primitives: a body capsule, a head with a nose and visor that
+/// show the facing from above, and a hat per skin. Index 0 plays every level below 3; indexes 1 and 2 follow the
+/// skin being unlocked.
+/// </summary>
+public static class PlayerTemplates
+{
+    /// <summary>Walking speed, units per second.</summary>
+    public const float Speed = 4.5f;
+
+    /// <summary>Seconds from taking a target to the attack.</summary>
+    public const float AttackDelay = 0.6f;
+
+    /// <summary>Seconds after each change of element before another can be taken.</summary>
+    public const float ElementLockTime = 1f;
+
+    /// <summary>Full height of the body capsule.</summary>
+    public const float BodyHeight = 1.8f;
+
+    /// <summary>Radius of the body capsule.</summary>
+    public const float BodyRadius = 0.35f;
+
+    /// <summary>Height of the root above the floor: the capsule's centre, so the feet touch y = 0.</summary>
+    public const float RootHeight = BodyHeight / 2f;
+
+    /// <summary>Radius of the hitbox trigger, a little larger than the body.</summary>
+    public const float HitboxRadius = 0.45f;
+
+    /// <summary>Height of the hitbox trigger.</summary>
+    public const float HitboxHeight = 2f;
+
+    /// <summary>Radius of the target zone around the player.</summary>
+    public const float ZoneRadius = 2.5f;
+
+    /// <summary>Name of the skin of each template index.</summary>
+    public static readonly string[] SkinNames = ["Scout", "Ember", "Sprout"];
+
+    private static readonly Color Skin = Color.FromHex("#f1c9a5");
+    private static readonly Color Visor = Color.FromHex("#1c2333");
+
+    // Body, trousers and hat colour of each skin.
+    private static readonly (Color Body, Color Legs, Color Hat)[] Outfits =
+    [
+        (Color.FromHex("#3b7dd8"), Color.FromHex("#263a5e"), Color.FromHex("#f2c230")),
+        (Color.FromHex("#d8453b"), Color.FromHex("#4a2323"), Color.FromHex("#222222")),
+        (Color.FromHex("#43a047"), Color.FromHex("#2e4a2b"), Color.FromHex("#7b3fa0")),
+    ];
+
+    /// <summary>The three player templates in spawn order.</summary>
+    public static Template[] All() => [Player(0), Player(1), Player(2)];
+
+    /// <summary>The player template of a skin index 0 to 2.</summary>
+    public static Template Player(int skin)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(skin);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(skin, Outfits.Length - 1);
+        return Template.Build("Player." + SkinNames[skin], root =>
+        {
+            root.Layer = GameLayers.PlayerBody;
+            var mover = root.AddComponent<CharacterMover>();
+            mover.Height = BodyHeight;
+            mover.Radius = BodyRadius;
+
+            var hitbox = root.CreateChild("Hitbox");
+            hitbox.Layer = GameLayers.Player;
+            var capsule = hitbox.AddComponent<CapsuleCollider>();
+            capsule.IsTrigger = true;
+            capsule.Radius = HitboxRadius;
+            capsule.Height = HitboxHeight;
+
+            var zone = root.CreateChild("Zone");
+            zone.Layer = GameLayers.PlayerZone;
+            var sphere = zone.AddComponent<SphereCollider>();
+            sphere.IsTrigger = true;
+            sphere.Radius = ZoneRadius;
+
+            var model = BuildModel(root, skin);
+            var animator = model.AddComponent<Animator>();
+
+            var effects = new SceneObject?[4];
+            for (var e = TypeOfElement.Fire; e <= TypeOfElement.Earth; e++)
+            {
+                effects[(int)e - 1] = ElementAura(root, e);
+            }
+
+            var pc = root.AddComponent<PlayerController>();
+            pc._controller = mover;
+            pc._animator = animator;
+            pc._speed = Speed;
+            pc._cooldownAttack = AttackDelay;
+            pc._cooldownForCanTakeElement = ElementLockTime;
+            pc._imElement = TypeOfElement.Empty;
+            pc._effects = effects;
+            pc.elements = EffectTemplates.SkillVisuals();
+            pc.effectDeath = EffectTemplates.PlayerDeath().Root;
+            pc.lm = GameLayers.LineOfSightMask;
+        });
+    }
+
+    // The visible character: feet at local y = −RootHeight, facing +Z.
+    private static SceneObject BuildModel(SceneObject root, int skin)
+    {
+        var (body, legs, hat) = Outfits[skin];
+        var model = root.CreateChild("Model");
+        model.Layer = 0;
+        var feet = -RootHeight;
+        Shapes.Add(model, "Legs", ShapeKind.Cylinder, new Vector3(0.5f, 0.6f, 0.5f), legs, new Vector3(0, feet + 0.3f, 0));
+        Shapes.Add(model, "Body", ShapeKind.Capsule, new Vector3(0.7f, 0.95f, 0.7f), body, new Vector3(0, feet + 0.95f, 0));
+        Shapes.Add(model, "Head", ShapeKind.Sphere, new Vector3(0.55f), Skin, new Vector3(0, feet + 1.5f, 0));
+        // Nose and visor point forward, so the facing reads from above.
+        Shapes.Add(model, "Nose", ShapeKind.Box, new Vector3(0.12f, 0.12f, 0.22f), Skin, new Vector3(0, feet + 1.47f, 0.3f));
+        Shapes.Add(model, "Visor", ShapeKind.Box, new Vector3(0.42f, 0.12f, 0.12f), Visor, new Vector3(0, feet + 1.58f, 0.23f), shadow: false);
+        Shapes.Add(model, "Pack", ShapeKind.Box, new Vector3(0.4f, 0.45f, 0.2f), legs, new Vector3(0, feet + 1.05f, -0.38f));
+        switch (skin)
+        {
+            case 0:
+                // A cap with a forward brim.
+                Shapes.Add(model, "Hat", ShapeKind.Sphere, new Vector3(0.58f, 0.3f, 0.58f), hat, new Vector3(0, feet + 1.7f, 0));
+                Shapes.Add(model, "Brim", ShapeKind.Box, new Vector3(0.4f, 0.05f, 0.3f), hat, new Vector3(0, feet + 1.68f, 0.3f), shadow: false);
+                break;
+            case 1:
+                // A top hat.
+                Shapes.Add(model, "Hat", ShapeKind.Cylinder, new Vector3(0.42f, 0.45f, 0.42f), hat, new Vector3(0, feet + 1.95f, 0));
+                Shapes.Add(model, "Brim", ShapeKind.Cylinder, new Vector3(0.7f, 0.05f, 0.7f), hat, new Vector3(0, feet + 1.74f, 0), shadow: false);
+                break;
+            default:
+                // A pointed wizard's hat.
+                Shapes.Add(model, "Hat", ShapeKind.Cone, new Vector3(0.6f, 0.7f, 0.6f), hat, new Vector3(0, feet + 2.05f, 0));
+                break;
+        }
+
+        return model;
+    }
+
+    // The aura of a carried element: a glowing ring at the feet and the element's symbol above the head.
+    private static SceneObject ElementAura(SceneObject root, TypeOfElement element)
+    {
+        var aura = root.CreateChild("Effect." + element);
+        aura.Layer = 0;
+        var ring = Shapes.Add(aura, "Ring", ShapeKind.Cylinder, new Vector3(1.2f, 0.04f, 1.2f), Palette.Of(element).WithAlpha(0.6f), new Vector3(0, -RootHeight + 0.03f, 0), shadow: false);
+        ring.GetComponent<ShapeRenderer>()!.Unlit = true;
+        EffectTemplates.AddSymbol(aura, element, new Vector3(0, RootHeight + 0.65f, 0));
+        aura.SetActive(false);
+        return aura;
+    }
+}
