@@ -38,10 +38,17 @@ public sealed class Key : View
     /// <inheritdoc/>
     protected override void OnTriggerEnter(Collider other)
     {
+        // Two colliders may enter in the same step; once taken, the key must not be held twice. Touched before the
+        // view-model is known, it stays on the board for the next touch.
+        if (!SceneObject.ActiveInHierarchy || !HasVM)
+        {
+            return;
+        }
+
         VM!.AddKey(this);
         if (_effect is not null)
         {
-            World.Instantiate(_effect, other.Transform.Position, Engine.Scenes.Euler.FromEuler(-90f, 0f, 0f));
+            World.Instantiate(_effect, other.Transform.Position, Euler.FromEuler(-90f, 0f, 0f));
         }
 
         SceneObject.SetActive(false);

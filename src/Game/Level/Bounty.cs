@@ -1,0 +1,60 @@
+using ElementHeist.Engine.Animation;
+using ElementHeist.Engine.Loop;
+using ElementHeist.Engine.Physics;
+using ElementHeist.Game.Core;
+using ElementHeist.Game.Movement;
+
+namespace ElementHeist.Game.Level;
+
+/// <summary>
+/// The treasure chest, the goal of a level: reaching it pays 10 money, stops the player, opens the lid, and wins
+/// the level two seconds later. Enemies do not open it, and it pays once.
+/// </summary>
+public sealed class Bounty : View
+{
+    private const int Reward = 10;
+    private const float WinDelay = 2f;
+
+    /// <summary>The opening animation; disabled until the chest is reached.</summary>
+    public Animator? _animator;
+
+    /// <summary>True once the chest has been reached.</summary>
+    public bool flag;
+
+    /// <inheritdoc/>
+    protected override void Start() => _animator ??= GetComponent<Animator>();
+
+    /// <inheritdoc/>
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (flag || EnemyCheck.Carries(other.SceneObject) || !HasVM)
+        {
+            return;
+        }
+
+        var vm = VM!;
+        flag = true;
+        vm.AddMoney(Reward);
+        World.Log.Log("<color=#59a83d>Clear!</color>");
+        StartRoutine(WaitForOpen());
+        var move = vm.GetPlayer()?.GetComponent<PlayerMove>();
+        if (move is not null)
+        {
+            move.Enabled = false;
+        }
+
+        if (_animator is not null)
+        {
+            _animator.Enabled = true;
+        }
+
+        // The routine runs on to the win; later contacts are refused by the flag anyway.
+        Enabled = false;
+    }
+
+    private IEnumerator<Wait> WaitForOpen()
+    {
+        yield return Wait.Seconds(WinDelay);
+        VM!.PlayerWin();
+    }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using ElementHeist.Engine.Animation;
+using ElementHeist.Engine.Loop;
+using ElementHeist.Engine.Physics;
+using ElementHeist.Engine.Scenes;
+using ElementHeist.Game.Characters;
+
+namespace ElementHeist.Game.Level;
+
+/// <summary>
+/// A trapdoor in the floor: each use opens it for four seconds, and a character standing on it while it is open
+/// drops in. It does not toggle: pressing its button again only keeps it open longer.
+/// </summary>
+public sealed class Hole : Component, ITrap
+{
+    private const float OpenSeconds = 4f;
+
+    /// <summary>The animated plates; triggers "Open" and "Close".</summary>
+    public Animator[] _animators = [];
+
+    /// <summary>True while the hole is open.</summary>
+    public bool _isActive;
+
+    /// <summary>Effect shown when a character drops in.</summary>
+    public SceneObject? _effect;
+
+    /// <inheritdoc/>
+    public bool IsActive
+    {
+        get => _isActive;
+        set => _isActive = value;
+    }
+
+    /// <summary>Opens the hole; it closes again four seconds after this use.</summary>
+    public void Use()
+    {
+        Fire("Open");
+        IsActive = true;
+        World.Log.Log("<color=#59a83d>Hole is open</color>");
+        StartRoutine(WaitForCloseTheTrap());
+    }
+
+    /// <inheritdoc/>
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (!IsActive)
+        {
+            return;
+        }
+
+        var victim = TrapVictim.Of(other);
+
+        // The dead are skipped first, so a body lying in the pit shows one effect, not one per step.
+        if (victim is null || victim.IsDie)
+        {
+            return;
+        }
+
+        victim.SetDamageFromTrap(TypeOfTrap.Hole);
+        if (_effect is not null)
+        {
+            World.Instantiate(_effect, victim.Transform.Position + (Vector3.UnitY * 0.5f), Euler.FromEuler(-90f, 0f, 0f));
+        }
+    }
+
+    private IEnumerator<Wait> WaitForCloseTheTrap()
+    {
+        yield return Wait.Seconds(OpenSeconds);
+        IsActive = false;
+        Fire("Close");
+    }
+
+    private void Fire(string trigger)
+    {
+        foreach (var animator in _animators)
+        {
+            if (animator is not null && animator.SceneObject.ActiveInHierarchy)
+            {
+                animator.SetTrigger(trigger);
+            }
+        }
+    }
+}

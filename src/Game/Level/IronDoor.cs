@@ -1,0 +1,60 @@
+using ElementHeist.Engine.Animation;
+using ElementHeist.Engine.Physics;
+using ElementHeist.Game.Core;
+
+namespace ElementHeist.Game.Level;
+
+/// <summary>
+/// An iron door: while someone other than an enemy stands at it, it checks the held keys on every physics step,
+/// and a matching key plays its opening animation.
+/// </summary>
+public sealed class IronDoor : View
+{
+    /// <summary>The colour of this door.</summary>
+    public DoorType doorType;
+
+    /// <summary>The opening animation; disabled while the door is shut.</summary>
+    public Animator? _animator;
+
+    /// <summary>True once opened.</summary>
+    public bool isOpen;
+
+    /// <inheritdoc/>
+    protected override void Start() => _animator ??= GetComponent<Animator>();
+
+    /// <inheritdoc/>
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (isOpen || EnemyCheck.Carries(other.SceneObject.Root) || !HasVM)
+        {
+            return;
+        }
+
+        var vm = VM!;
+        var keys = vm.GetKeys();
+        for (var i = 0; i < keys.Count; i++)
+        {
+            var key = keys[i];
+            if (key.ForDoor != doorType)
+            {
+                continue;
+            }
+
+            isOpen = true;
+            vm.RemoveKey(key);
+            if (_animator is not null)
+            {
+                _animator.Enabled = true;
+            }
+
+            World.Log.Log("<color=#59a83d>Door is open</color>");
+            vm.OpenDoor();
+            break;
+        }
+
+        if (!isOpen)
+        {
+            World.Log.Log("<color=#cd5b45>Door is closed</color>");
+        }
+    }
+}

@@ -1,7 +1,0 @@
-namespace ElementHeist.Engine.Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void ProjectLoads() => Assert.True(true);
-}
