@@ -28,9 +28,31 @@ public struct RaycastHit
     /// <summary>Distance from the ray's origin.</summary>
     public float Distance { get; set; }
 
-    /// <summary>Surface normal at the hit (zero when the ray started inside).</summary>
+    /// <summary>Surface normal at the hit, pointing back toward the ray.</summary>
     public Vector3 Normal { get; set; }
 }
+
+/// <summary>One ray cast of the frame, for the debug overlay: green up to the hit, red at full length.</summary>
+public readonly record struct RayRecord(Vector3 Origin, Vector3 End, bool Hit);
+
+/// <summary>The kind of a collider's shape.</summary>
+public enum ColliderKind
+{
+    /// <summary>A box.</summary>
+    Box,
+
+    /// <summary>A sphere.</summary>
+    Sphere,
+
+    /// <summary>A capsule along its local y (character movers too).</summary>
+    Capsule,
+}
+
+/// <summary>
+/// A collider's shape as physics placed it, in world units: for a box <see cref="Size"/> is its full extents; for a
+/// sphere X is the radius; for a capsule X is the radius and Y the full height.
+/// </summary>
+public readonly record struct ColliderShape(ColliderKind Kind, Vector3 Center, Quaternion Rotation, Vector3 Size, bool IsTrigger);
 
 /// <summary>A set of layers, one bit per layer index.</summary>
 public readonly record struct LayerMask(int Value)

@@ -1,0 +1,204 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace ElementHeist.Engine.Physics;
+
+/// <summary>How a collider takes part in the simulation.</summary>
+internal enum BodyMode
+{
+    /// <summary>Placed where its transform says; moved only when the transform changes.</summary>
+    Static,
+
+    /// <summary>Follows its transform and pushes dynamic bodies.</summary>
+    Kinematic,
+
+    /// <summary>Simulated; writes its pose back to its object.</summary>
+    Dynamic,
+}
+
+/// <summary>A Jitter shape that knows the collider it stands for, so tree queries map back without lookups.</summary>
+internal interface IColliderShape
+{
+    ColliderEntry Entry { get; }
+}
+
+internal sealed class ColliderBoxShape(ColliderEntry entry, JVector size) : BoxShape(size), IColliderShape
+{
+    public ColliderEntry Entry { get; } = entry;
+}
+
+internal sealed class ColliderSphereShape(ColliderEntry entry, float radius) : SphereShape(radius), IColliderShape
+{
+    public ColliderEntry Entry { get; } = entry;
+}
+
+internal sealed class ColliderCapsuleShape(ColliderEntry entry, float radius, float length) : CapsuleShape(radius, length), IColliderShape
+{
+    public ColliderEntry Entry { get; } = entry;
+}
+
+/// <summary>
+/// The physics side of one collider: its own Jitter body holding one shape centred on the body's origin, the body's
+/// pose being the collider's world centre and rotation. Kept for the collider's lifetime, so a collider that is
+/// switched off and on again reuses it.
+/// </summary>
+internal sealed class ColliderEntry
+{
+    private const float MinSize = 1e-3f;
+
+    public ColliderEntry(Collider collider, RigidBody body, int id)
+    {
+        Collider = collider;
+        Body = body;
+        Id = id;
+        Shape = collider switch
+        {
+            BoxCollider => new ColliderBoxShape(this, JVector.One),
+            SphereCollider => new ColliderSphereShape(this, 0.5f),
+            _ => new ColliderCapsuleShape(this, 0.5f, 1f),
+        };
+        IsMover = collider is CharacterMover;
+        Body.Tag = this;
+    }
+
+    public Collider Collider { get; }
+
+    public RigidBody Body { get; }
+
+    public RigidBodyShape Shape { get; }
+
+    /// <summary>Unique per entry, for pair keys; entries live as long as their collider.</summary>
+    public int Id { get; }
+
+    public bool IsMover { get; }
+
+    /// <summary>In the world: registered, enabled, on an active object, not destroyed.</summary>
+    public bool Live { get; set; }
+
+    /// <summary>Whether the shape is attached to its body (and so in the tree).</summary>
+    public bool Attached { get; set; }
+
+    public BodyMode Mode { get; set; }
+
+    public bool IsDynamic => Mode == BodyMode.Dynamic && Live;
+
+    /// <summary>The trigger flag as of the last sync (triggers stay out of contacts).</summary>
+    public bool IsTrigger { get; set; }
+
+    /// <summary>Transform version the body pose was last taken from (or written to).</summary>
+    public int SyncedVersion { get; set; } = int.MinValue;
+
+    public int SyncedShapeVersion { get; set; } = int.MinValue;
+
+    public int SyncedLayer { get; set; } = -1;
+
+    /// <summary>World sizes: box extents, or (radius, full height, 0) for round shapes.</summary>
+    public Vector3 Dims { get; private set; }
+
+    /// <summary>Number of trigger pairs this entry is in; lets silent removal skip the pair scan.</summary>
+    public int PairCount { get; set; }
+
+    /// <summary>Rigid body component driving this entry while dynamic.</summary>
+    public Rigidbody? Driver { get; set; }
+
+    public int Layer => Collider.SceneObject.Layer;
+
+    /// <summary>Capsule radius and half the cylinder length (for sweeps), valid for capsules and movers.</summary>
+    public float CapsuleRadius => Dims.X;
+
+    public float CapsuleHalfLength => MathF.Max(0f, (Dims.Y * 0.5f) - Dims.X);
+
+    /// <summary>Recomputes world sizes from the collider settings and the object's lossy scale; true when they changed.</summary>
+    public bool UpdateDims()
+    {
+        var scale = Vector3.Abs(Collider.Transform.LossyScale);
+        Vector3 dims;
+        switch (Collider)
+        {
+            case BoxCollider box:
+                dims = Vector3.Max(Vector3.Abs(box.Size) * scale, new Vector3(MinSize));
+                break;
+            case SphereCollider sphere:
+                var r = MathF.Abs(sphere.Radius) * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                dims = new Vector3(MathF.Max(r, MinSize), 0, 0);
+                break;
+            case CapsuleCollider capsule:
+                dims = CapsuleDims(capsule.Radius, capsule.Height, scale);
+                break;
+            case CharacterMover mover:
+                dims = CapsuleDims(mover.Radius, mover.Height, scale);
+                break;
+            default:
+                dims = new Vector3(MinSize);
+                break;
+        }
+
+        if (dims == Dims)
+        {
+            return false;
+        }
+
+        Dims = dims;
+        switch (Shape)
+        {
+            case BoxShape box:
+                box.Size = dims;
+                break;
+            case SphereShape sphere:
+                sphere.Radius = dims.X;
+                break;
+            case CapsuleShape capsule:
+                capsule.Radius = dims.X;
+                capsule.Length = MathF.Max(0f, dims.Y - (2f * dims.X));
+                break;
+        }
+
+        return true;
+    }
+
+    private static Vector3 CapsuleDims(float radius, float height, Vector3 scale)
+    {
+        var r = MathF.Max(MathF.Abs(radius) * MathF.Max(scale.X, scale.Z), MinSize);
+        var h = MathF.Max(MathF.Abs(height) * scale.Y, 2f * r);
+        return new Vector3(r, h, 0);
+    }
+
+    /// <summary>World centre of the collider from its transform.</summary>
+    public Vector3 WorldCenter() => Collider.Transform.TransformPoint(Collider.Center);
+
+    /// <summary>World rotation of the shape; movers stay upright whatever way their object faces.</summary>
+    public Quaternion WorldRotation() => IsMover ? Quaternion.Identity : Collider.Transform.Rotation;
+
+    public void SetVelocity(Vector3 linear, Vector3 angular)
+    {
+        if (!IsDynamic)
+        {
+            return;
+        }
+
+        Body.Velocity = linear;
+        Body.AngularVelocity = angular;
+        Body.SetActivationState(true);
+    }
+
+    public void AddImpulse(Vector3 impulse, Vector3? atPoint)
+    {
+        if (!IsDynamic)
+        {
+            return;
+        }
+
+        JVector j = impulse;
+        if (atPoint is { } p)
+        {
+            JVector jp = p;
+            Body.ApplyImpulse(j, jp, true);
+        }
+        else
+        {
+            Body.ApplyImpulse(j, true);
+        }
+    }
+}

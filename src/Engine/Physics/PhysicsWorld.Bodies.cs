@@ -1,0 +1,391 @@
+using ElementHeist.Engine.Scenes;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace ElementHeist.Engine.Physics;
+
+// Colliders entering and leaving the world, their bodies, and keeping bodies and transforms in step.
+public sealed partial class PhysicsWorld
+{
+    private readonly List<ColliderEntry> _entries = [];
+    private readonly List<Collider> _liveColliders = [];
+    // Entries out of the world whose collider may still come back; released once it is destroyed.
+    private readonly List<ColliderEntry> _parked = [];
+    private int _nextId;
+
+    internal void Register(Collider c)
+    {
+        if (c.IsDestroyed || !c.SceneObject.ActiveInHierarchy || c.SceneObject.World != _world)
+        {
+            return;
+        }
+
+        var e = c.Handle;
+        if (e is null)
+        {
+            var body = _jitter.CreateRigidBody();
+            body.MotionType = MotionType.Static;
+            e = new ColliderEntry(c, body, ++_nextId);
+            c.Handle = e;
+        }
+        else
+        {
+            _parked.Remove(e);
+        }
+
+        if (e.Live)
+        {
+            return;
+        }
+
+        e.Live = true;
+        e.IsTrigger = c.IsTrigger;
+        e.UpdateDims();
+        PlaceBody(e);
+        if (!e.Attached)
+        {
+            e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
+            e.Attached = true;
+        }
+
+        _entries.Add(e);
+        _liveColliders.Add(c);
+        RefreshObject(c.SceneObject);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.Handle is not { } e)
+        {
+            return;
+        }
+
+        if (e.Live)
+        {
+            Leave(e);
+        }
+
+        if (c.IsDestroyed)
+        {
+            Release(e);
+        }
+    }
+
+    internal void OnShapeChanged(Collider c)
+    {
+        if (c.Handle is { Live: true } e)
+        {
+            SyncEntry(e);
+        }
+    }
+
+    internal void OnBodyChanged(Rigidbody body)
+    {
+        if (body.SceneObject is { } obj && obj.World == _world)
+        {
+            RefreshObject(obj);
+        }
+    }
+
+    internal void OnObjectDeactivated(SceneObject obj)
+    {
+        // Collider.OnDisable has normally taken them out already; this also frees the bodies of destroyed ones.
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { Handle: { } e } c)
+            {
+                if (e.Live)
+                {
+                    Leave(e);
+                }
+
+                if (c.IsDestroyed)
+                {
+                    Release(e);
+                }
+            }
+        }
+    }
+
+    /// <summary>Destroyed colliders count as gone at once, though their teardown waits for the end of the frame.</summary>
+    private void DropDestroyed()
+    {
+        for (var i = _entries.Count - 1; i >= 0; i--)
+        {
+            if (i < _entries.Count && _entries[i].Collider.IsDestroyed)
+            {
+                var e = _entries[i];
+                Leave(e);
+                Release(e);
+            }
+        }
+
+        for (var i = _parked.Count - 1; i >= 0; i--)
+        {
+            if (i < _parked.Count && _parked[i].Collider.IsDestroyed)
+            {
+                Release(_parked[i]);
+            }
+        }
+    }
+
+    /// <summary>Takes an entry out of the world silently: its overlaps end without callbacks.</summary>
+    private void Leave(ColliderEntry e)
+    {
+        e.Live = false;
+        var index = _entries.IndexOf(e);
+        if (index >= 0)
+        {
+            _entries.RemoveAt(index);
+        }
+
+        _liveColliders.Remove(e.Collider);
+        RemovePairsOf(e);
+        SetMode(e, BodyMode.Static, null);
+        if (e.Attached)
+        {
+            e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
+            e.Attached = false;
+        }
+
+        if (!e.Collider.IsDestroyed)
+        {
+            _parked.Add(e);
+        }
+
+        // Another collider of the object may take over a dynamic body.
+        if (e.Collider.SceneObject.ActiveInHierarchy)
+        {
+            RefreshObject(e.Collider.SceneObject);
+        }
+    }
+
+    private void Release(ColliderEntry e)
+    {
+        _parked.Remove(e);
+        if (e.Collider.Handle == e)
+        {
+            e.Collider.Handle = null;
+        }
+
+        if (e.Body.World == _jitter && e.Body.IsValid)
+        {
+            _jitter.Remove(e.Body);
+        }
+    }
+
+    /// <summary>Recomputes how each live collider of an object takes part: static, kinematic or dynamic.</summary>
+    private void RefreshObject(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { Handle: { Live: true } e })
+            {
+                var mode = DesiredMode(e, out var rb);
+                SetMode(e, mode, rb);
+            }
+        }
+    }
+
+    private static BodyMode DesiredMode(ColliderEntry e, out Rigidbody? rb)
+    {
+        rb = null;
+        if (e.IsMover || e.IsTrigger)
+        {
+            return BodyMode.Static;
+        }
+
+        var obj = e.Collider.SceneObject;
+        var body = obj.GetComponent<Rigidbody>();
+        if (body is null || !body.IsActiveAndEnabled)
+        {
+            return BodyMode.Static;
+        }
+
+        if (body.IsKinematic)
+        {
+            return BodyMode.Kinematic;
+        }
+
+        // The first solid collider of the object carries the simulated body; the others follow the object.
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { Handle: { Live: true, IsMover: false, IsTrigger: false } first })
+            {
+                if (first == e)
+                {
+                    rb = body;
+                    return BodyMode.Dynamic;
+                }
+
+                break;
+            }
+        }
+
+        return BodyMode.Kinematic;
+    }
+
+    private static void SetMode(ColliderEntry e, BodyMode mode, Rigidbody? rb)
+    {
+        var body = e.Body;
+        var changed = e.Mode != mode;
+        if (e.Mode == BodyMode.Dynamic && (mode != BodyMode.Dynamic || e.Driver != rb))
+        {
+            if (e.Driver is { } old && old.Handle == e)
+            {
+                old.Handle = null;
+            }
+
+            e.Driver = null;
+        }
+
+        switch (mode)
+        {
+            case BodyMode.Static:
+                if (e.Mode != BodyMode.Static)
+                {
+                    body.MotionType = MotionType.Static;
+                }
+
+                break;
+            case BodyMode.Kinematic:
+                if (e.Mode != BodyMode.Kinematic)
+                {
+                    body.MotionType = MotionType.Kinematic;
+                    body.AffectedByGravity = false;
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
+
+                break;
+            default:
+                if (changed)
+                {
+                    body.MotionType = MotionType.Dynamic;
+                }
+
+                body.AffectedByGravity = rb!.UseGravity;
+                body.SetMassInertia(rb.Mass > 0 && float.IsFinite(rb.Mass) ? rb.Mass : 1f);
+                e.Driver = rb;
+                rb.Handle = e;
+                if (changed)
+                {
+                    // What was set while kinematic carries over as the starting motion.
+                    body.Velocity = rb.StoredVelocity;
+                    body.AngularVelocity = rb.StoredAngularVelocity;
+                }
+
+                body.SetActivationState(true);
+                break;
+        }
+
+        if (changed)
+        {
+            body.ClearContactCache();
+        }
+
+        e.Mode = mode;
+    }
+
+    /// <summary>Puts the body where the collider's transform says.</summary>
+    private static void PlaceBody(ColliderEntry e)
+    {
+        var c = e.Collider;
+        e.Body.Position = e.WorldCenter();
+        e.Body.Orientation = ToJitter(e.WorldRotation());
+        e.SyncedVersion = c.Transform.Version;
+        e.SyncedShapeVersion = c.ShapeVersion;
+        e.SyncedLayer = c.SceneObject.Layer;
+    }
+
+    /// <summary>
+    /// Brings bodies up to date with transforms and settings that changed since the last sync. Unmoved colliders
+    /// cost one comparison. After the step only those moved by a dynamic parent or sibling need it.
+    /// </summary>
+    private void SyncPoses()
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            var c = e.Collider;
+            if (e.SyncedVersion == c.Transform.Version && e.SyncedShapeVersion == c.ShapeVersion
+                && e.SyncedLayer == c.SceneObject.Layer)
+            {
+                continue;
+            }
+
+            SyncEntry(e);
+        }
+    }
+
+    private void SyncEntry(ColliderEntry e)
+    {
+        var c = e.Collider;
+        var resized = e.UpdateDims();
+        var layerChanged = e.SyncedLayer != c.SceneObject.Layer;
+        if (c.IsTrigger != e.IsTrigger)
+        {
+            e.IsTrigger = c.IsTrigger;
+            e.Body.ClearContactCache();
+            RefreshObject(c.SceneObject);
+        }
+        else if (layerChanged)
+        {
+            // Contacts already made would outlive a change of the matrix row.
+            e.Body.ClearContactCache();
+        }
+
+        if (resized && e.Mode == BodyMode.Dynamic && e.Driver is { } rb)
+        {
+            e.Body.SetMassInertia(rb.Mass > 0 && float.IsFinite(rb.Mass) ? rb.Mass : 1f);
+        }
+
+        PlaceBody(e);
+    }
+
+    /// <summary>Dynamic bodies move their objects: rotation first, then the position that puts the centre on the body.</summary>
+    private void WriteBackDynamic()
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Mode != BodyMode.Dynamic || !e.Body.IsActive)
+            {
+                continue;
+            }
+
+            var t = e.Collider.Transform;
+            t.Rotation = ToNumerics(e.Body.Orientation);
+            var offset = t.TransformPoint(e.Collider.Center) - t.Position;
+            t.Position = (System.Numerics.Vector3)e.Body.Position - offset;
+            e.SyncedVersion = t.Version;
+        }
+    }
+
+    /// <summary>Keeps triggers, movers and layer-separated pairs out of contact generation.</summary>
+    private sealed class ContactFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+            {
+                return true;
+            }
+
+            var ea = a.Entry;
+            var eb = b.Entry;
+            if (!ea.Live || !eb.Live || ea.IsTrigger || eb.IsTrigger || ea.IsMover || eb.IsMover)
+            {
+                return false;
+            }
+
+            var oa = ea.Collider.SceneObject;
+            var ob = eb.Collider.SceneObject;
+            return oa != ob && owner.Layers.Blocks(oa.Layer, ob.Layer);
+        }
+    }
+}

@@ -1,0 +1,213 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace ElementHeist.Engine.Physics;
+
+// The character mover: capsule sweeps with a skin gap, sliding along what it meets, then a short probe for ground.
+public sealed partial class PhysicsWorld
+{
+    private const int SlideIterations = 4;
+    private const int DepenetrationIterations = 4;
+
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private ColliderEntry? _sweepSelf;
+    private int _sweepBlockMask;
+
+    internal CollisionFlags MoveCharacter(CharacterMover mover, Vector3 motion)
+    {
+        if (mover.Handle is not { Live: true } e || mover.IsDestroyed)
+        {
+            // A switched-off mover stays where it is, as a disabled component should.
+            mover.Velocity = Vector3.Zero;
+            mover.LastFlags = CollisionFlags.None;
+            return CollisionFlags.None;
+        }
+
+        var t = mover.Transform;
+        if (e.SyncedVersion != t.Version || e.SyncedShapeVersion != mover.ShapeVersion || e.SyncedLayer != mover.SceneObject.Layer)
+        {
+            SyncEntry(e);
+        }
+
+        if (!IsFinite(motion))
+        {
+            motion = Vector3.Zero;
+        }
+
+        _sweepSelf = e;
+        _sweepBlockMask = Layers.BlockingMask(mover.SceneObject.Layer).Value;
+        var skin = Math.Clamp(mover.SkinWidth, 1e-4f, e.CapsuleRadius * 0.5f);
+        var cosSlope = MathF.Cos(Math.Clamp(mover.SlopeLimit, 0f, 89.9f) * (MathF.PI / 180f));
+
+        Vector3 start = e.Body.Position;
+        var c = start;
+        Depenetrate(e, ref c, skin);
+        var flags = CollisionFlags.None;
+        c = Slide(e, c, new Vector3(motion.X, 0, motion.Z), skin, cosSlope, false, ref flags);
+        c = Slide(e, c, new Vector3(0, motion.Y, 0), skin, cosSlope, true, ref flags);
+
+        var grounded = (flags & CollisionFlags.Below) != 0;
+        if (!grounded && motion.Y <= 0
+            && Sweep(e, c, -Vector3.UnitY, (2f * skin) + 1e-3f, out _, out var down) && -down.Y >= cosSlope)
+        {
+            grounded = true;
+        }
+
+        _sweepSelf = null;
+        var delta = c - start;
+        if (delta != Vector3.Zero)
+        {
+            t.Position += delta;
+        }
+
+        e.Body.Position = c;
+        e.SyncedVersion = t.Version;
+        var dt = _world.Clock.CurrentDeltaTime;
+        mover.Velocity = dt > 0 ? delta / dt : Vector3.Zero;
+        mover.IsGrounded = grounded;
+        mover.LastFlags = flags;
+        return flags;
+    }
+
+    private Vector3 Slide(ColliderEntry e, Vector3 c, Vector3 motion, float skin, float cosSlope, bool vertical, ref CollisionFlags flags)
+    {
+        var remaining = motion;
+        for (var iteration = 0; iteration < SlideIterations; iteration++)
+        {
+            var dist = remaining.Length();
+            if (dist < 1e-6f)
+            {
+                break;
+            }
+
+            var dir = remaining / dist;
+            if (!Sweep(e, c, dir, dist + (2f * skin), out var lambda, out var into))
+            {
+                c += remaining;
+                break;
+            }
+
+            if (into == Vector3.Zero)
+            {
+                // Started touching: step out and try again.
+                if (!Depenetrate(e, ref c, skin))
+                {
+                    break;
+                }
+
+                continue;
+            }
+
+            var approach = Vector3.Dot(dir, into);
+            if (approach < 1e-3f)
+            {
+                // Grazing contact along a surface: moving does not close the gap.
+                c += remaining;
+                break;
+            }
+
+            var travel = Math.Clamp(lambda - (skin / approach), 0f, dist);
+            c += dir * travel;
+            var n = -into;
+            flags |= n.Y >= cosSlope ? CollisionFlags.Below : n.Y <= -0.5f ? CollisionFlags.Above : CollisionFlags.Sides;
+            remaining = dir * (dist - travel);
+            if (vertical && n.Y >= cosSlope && remaining.Y <= 0)
+            {
+                // Landed: the rest of the fall is absorbed by the ground.
+                break;
+            }
+
+            if (!vertical && n.Y < cosSlope)
+            {
+                // Walls and steep ground block sideways motion without lifting the character.
+                n = new Vector3(n.X, 0, n.Z);
+                var len = n.Length();
+                if (len < 1e-4f)
+                {
+                    break;
+                }
+
+                n /= len;
+            }
+
+            var push = Vector3.Dot(remaining, n);
+            if (push < 0)
+            {
+                remaining -= n * push;
+            }
+        }
+
+        return c;
+    }
+
+    /// <summary>Pushes the capsule out of whatever blocking collider it overlaps, to a skin gap. True when it moved.</summary>
+    private bool Depenetrate(ColliderEntry e, ref Vector3 c, float skin)
+    {
+        var moved = false;
+        var shape = e.Shape;
+        var upright = JQuaternion.Identity;
+        var reach = new Vector3(e.CapsuleRadius + skin, (e.Dims.Y * 0.5f) + skin, e.CapsuleRadius + skin);
+        for (var iteration = 0; iteration < DepenetrationIterations; iteration++)
+        {
+            _candidates.Clear();
+            var sink = new ListSink(_candidates);
+            var box = new JBoundingBox(c - reach, c + reach);
+            _jitter.DynamicTree.Query(ref sink, in box);
+            var any = false;
+            for (var k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is not IColliderShape { Entry: var o } || !BlocksMover(e, o))
+                {
+                    continue;
+                }
+
+                var other = o.Shape;
+                var otherRotation = o.Body.Orientation;
+                var otherPosition = o.Body.Position;
+                JVector position = c;
+                if (NarrowPhase.Collision(in shape, in other, in upright, in otherRotation, in position, in otherPosition,
+                        out _, out _, out var normal, out var penetration) && penetration > -0.5f * skin)
+                {
+                    // The normal points from the capsule into the obstacle.
+                    c -= (Vector3)normal * (penetration + skin);
+                    any = true;
+                }
+            }
+
+            if (!any)
+            {
+                break;
+            }
+
+            moved = true;
+        }
+
+        return moved;
+    }
+
+    private bool Sweep(ColliderEntry e, Vector3 c, Vector3 dir, float distance, out float lambda, out Vector3 into)
+    {
+        var upright = JQuaternion.Identity;
+        JVector position = c;
+        JVector direction = dir;
+        if (_jitter.DynamicTree.SweepCastCapsule(e.CapsuleRadius, e.CapsuleHalfLength, in upright, in position, in direction,
+                distance, _sweepPre, null, out _, out _, out _, out var normal, out lambda))
+        {
+            into = normal;
+            return true;
+        }
+
+        into = Vector3.Zero;
+        return false;
+    }
+
+    private bool SweepPreFilter(IDynamicTreeProxy proxy) =>
+        proxy is IColliderShape { Entry: var o } && _sweepSelf is { } self && BlocksMover(self, o);
+
+    // Blocked by solid colliders of the layers its own layer collides with; never by itself or its object's children.
+    private bool BlocksMover(ColliderEntry self, ColliderEntry other) =>
+        other != self && other.Live && !other.IsTrigger && !other.Collider.IsDestroyed
+        && (_sweepBlockMask & (1 << other.Collider.SceneObject.Layer)) != 0
+        && !other.Collider.Transform.IsChildOf(self.Collider.Transform);
+}

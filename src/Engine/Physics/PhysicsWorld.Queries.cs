@@ -1,0 +1,72 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace ElementHeist.Engine.Physics;
+
+// Ray casts. The filters are made once: a capturing lambda per cast would allocate on every call.
+public sealed partial class PhysicsWorld
+{
+    // Far enough for an unlimited ray on any board, finite so the overlay can draw it.
+    private const float UnlimitedRayLength = 1000f;
+
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private readonly List<RayRecord> _rays = [];
+    private int _rayMask;
+    private bool _rayHitTriggers;
+
+    private bool RaycastCore(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, LayerMask mask, bool hitTriggers)
+    {
+        hit = default;
+        var lengthSq = direction.LengthSquared();
+        if (!(lengthSq > 1e-12f) || !float.IsFinite(lengthSq) || !(maxDistance > 0) || !IsFinite(origin))
+        {
+            return false;
+        }
+
+        var dir = direction / MathF.Sqrt(lengthSq);
+        // Jitter's bound is exclusive; a collider exactly at the limit counts as within reach.
+        var limit = float.IsFinite(maxDistance) ? MathF.BitIncrement(maxDistance) : float.MaxValue;
+        _rayMask = mask.Value;
+        _rayHitTriggers = hitTriggers;
+        var found = _jitter.DynamicTree.RayCast(origin, dir, limit, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
+        if (found && proxy is IColliderShape { Entry: var e })
+        {
+            hit.Collider = e.Collider;
+            hit.Distance = lambda;
+            hit.Point = origin + (dir * lambda);
+            hit.Normal = normal;
+            Record(origin, hit.Point, true);
+            return true;
+        }
+
+        Record(origin, origin + (dir * MathF.Min(maxDistance, UnlimitedRayLength)), false);
+        return false;
+    }
+
+    private void Record(Vector3 origin, Vector3 end, bool hit)
+    {
+        if (_world.Debug.Enabled && _rays.Count < RayRecordCapacity)
+        {
+            _rays.Add(new RayRecord(origin, end, hit));
+        }
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape { Entry: var e } || !e.Live || e.Collider.IsDestroyed)
+        {
+            return false;
+        }
+
+        return (_rayMask & (1 << e.Collider.SceneObject.Layer)) != 0 && (_rayHitTriggers || !e.IsTrigger);
+    }
+
+    // A ray that starts inside a collider reports it at distance 0 with no normal; such a collider (the caster's
+    // own body or zone, typically) is looked through, so the ray finds what lies beyond it.
+    private static bool RayPostFilter(DynamicTree.RayCastResult result) =>
+        result.Lambda > 0 || result.Normal != JVector.Zero;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}

@@ -1,0 +1,185 @@
+using System.Runtime.InteropServices;
+using Jitter2.Collision;
+using Jitter2.DataStructures;
+
+namespace ElementHeist.Engine.Physics;
+
+// Trigger overlaps: found after each step with the tree and the narrow phase (Jitter's own contact events miss
+// kinematic–static pairs and report false exits when bodies sleep), then compared with the previous step's.
+public sealed partial class PhysicsWorld
+{
+    private static readonly Comparison<TriggerRecord> EventOrder = CompareEvents;
+    private readonly Dictionary<long, PairState> _pairs = [];
+    private readonly List<TriggerRecord> _events = [];
+    private readonly List<IDynamicTreeProxy> _candidates = [];
+    private int _stamp;
+
+    private void UpdateTriggers()
+    {
+        _stamp++;
+        _events.Clear();
+        var tree = _jitter.DynamicTree;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var t = _entries[i];
+            if (!t.IsTrigger || t.Collider.IsDestroyed)
+            {
+                continue;
+            }
+
+            _candidates.Clear();
+            var sink = new ListSink(_candidates);
+            var box = t.Shape.WorldBoundingBox;
+            tree.Query(ref sink, in box);
+            for (var k = 0; k < _candidates.Count; k++)
+            {
+                if (_candidates[k] is not IColliderShape { Entry: var o } || !Reaches(t, o) || !Overlap(t, o))
+                {
+                    continue;
+                }
+
+                var first = t.Collider.Sequence <= o.Collider.Sequence ? t : o;
+                var second = first == t ? o : t;
+                ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, PairKey(t, o), out var exists);
+                if (!exists)
+                {
+                    pair.A = first;
+                    pair.B = second;
+                    first.PairCount++;
+                    second.PairCount++;
+                }
+
+                pair.Stamp = _stamp;
+                _events.Add(new TriggerRecord(first, second, exists ? TriggerEvent.Stay : TriggerEvent.Enter));
+            }
+        }
+
+        foreach (var (key, pair) in _pairs)
+        {
+            if (pair.Stamp != _stamp)
+            {
+                _events.Add(new TriggerRecord(pair.A, pair.B, TriggerEvent.Exit));
+                pair.A.PairCount--;
+                pair.B.PairCount--;
+                _pairs.Remove(key);
+            }
+        }
+
+        _events.Sort(EventOrder);
+    }
+
+    private bool Reaches(ColliderEntry trigger, ColliderEntry other)
+    {
+        if (other == trigger || !other.Live || other.Collider.IsDestroyed)
+        {
+            return false;
+        }
+
+        // Two triggers meet once: from the one registered first.
+        if (other.IsTrigger && other.Id < trigger.Id)
+        {
+            return false;
+        }
+
+        var a = trigger.Collider.SceneObject;
+        var b = other.Collider.SceneObject;
+        return a != b && Layers.ReachesTriggers(a.Layer, b.Layer);
+    }
+
+    private static bool Overlap(ColliderEntry a, ColliderEntry b)
+    {
+        var sa = a.Shape;
+        var sb = b.Shape;
+        var oa = a.Body.Orientation;
+        var ob = b.Body.Orientation;
+        var pa = a.Body.Position;
+        var pb = b.Body.Position;
+        return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
+    }
+
+    private void DeliverTriggerEvents()
+    {
+        var count = _events.Count;
+        for (var i = 0; i < count && i < _events.Count; i++)
+        {
+            var ev = _events[i];
+            if (!Present(ev.A) || !Present(ev.B))
+            {
+                continue;
+            }
+
+            SendToObject(ev.A, ev.B, ev.Kind);
+            if (Present(ev.A) && Present(ev.B))
+            {
+                SendToObject(ev.B, ev.A, ev.Kind);
+            }
+        }
+
+        _events.Clear();
+    }
+
+    // A callback may switch either side off; from then on its overlaps are gone without a word.
+    private static bool Present(ColliderEntry e) =>
+        e.Live && !e.Collider.IsDestroyed && e.Collider.SceneObject.ActiveInHierarchy;
+
+    private void SendToObject(ColliderEntry self, ColliderEntry other, TriggerEvent kind)
+    {
+        var comps = self.Collider.SceneObject.Components;
+        // Components added by a callback join from the next step.
+        var n = comps.Count;
+        for (var i = 0; i < n && i < comps.Count; i++)
+        {
+            _world.SendTrigger(comps[i], kind, other.Collider);
+        }
+    }
+
+    private void RemovePairsOf(ColliderEntry e)
+    {
+        if (e.PairCount == 0)
+        {
+            return;
+        }
+
+        foreach (var (key, pair) in _pairs)
+        {
+            if (pair.A == e || pair.B == e)
+            {
+                pair.A.PairCount--;
+                pair.B.PairCount--;
+                _pairs.Remove(key);
+            }
+        }
+
+        e.PairCount = 0;
+    }
+
+    private static long PairKey(ColliderEntry a, ColliderEntry b) =>
+        a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private static int CompareEvents(TriggerRecord x, TriggerRecord y)
+    {
+        var c = ((int)x.Kind).CompareTo((int)y.Kind);
+        if (c != 0)
+        {
+            return c;
+        }
+
+        c = x.A.Collider.Sequence.CompareTo(y.A.Collider.Sequence);
+        return c != 0 ? c : x.B.Collider.Sequence.CompareTo(y.B.Collider.Sequence);
+    }
+
+    private struct PairState
+    {
+        public ColliderEntry A;
+        public ColliderEntry B;
+        public int Stamp;
+    }
+
+    private readonly record struct TriggerRecord(ColliderEntry A, ColliderEntry B, TriggerEvent Kind);
+
+    /// <summary>Collects tree query results into a reused list, so queries allocate nothing.</summary>
+    private readonly struct ListSink(List<IDynamicTreeProxy> list) : ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => list.Add(item);
+    }
+}

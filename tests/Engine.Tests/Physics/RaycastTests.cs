@@ -1,0 +1,130 @@
+using System.Numerics;
+using ElementHeist.Engine.Physics;
+using static ElementHeist.Engine.Tests.Physics.PhysicsFixture;
+
+namespace ElementHeist.Engine.Tests.Physics;
+
+public class RaycastTests
+{
+    private const int Walls = 1;
+    private const int Players = 2;
+    private const int Zones = 3;
+
+    /// <summary>A row along +X from the origin: a zone trigger at x = 2, a player at x = 4, a wall at x = 6.</summary>
+    private static World Row()
+    {
+        var world = new World();
+        world.Physics.Layers.SetName(Walls, "Wall");
+        world.Physics.Layers.SetName(Players, "Player");
+        world.Physics.Layers.SetName(Zones, "Zone");
+        Box(world, "Zone", new Vector3(2, 0, 0), new Vector3(1, 2, 2), trigger: true, layer: Zones);
+        Sphere(world, "Player", new Vector3(4, 0, 0), 0.5f, layer: Players);
+        Box(world, "Wall", new Vector3(6, 0, 0), new Vector3(1, 2, 2), layer: Walls);
+        return world;
+    }
+
+    [Theory]
+    [InlineData(-1, true, 100f, "Zone", 1.5f)]
+    [InlineData(-1, false, 100f, "Player", 3.5f)]
+    [InlineData(1 << Walls, true, 100f, "Wall", 5.5f)]
+    [InlineData((1 << Walls) | (1 << Zones), false, 100f, "Wall", 5.5f)]
+    [InlineData(1 << Players, true, 3.5f, "Player", 3.5f)]
+    [InlineData(1 << Players, true, 3.4f, null, 0f)]
+    [InlineData(0, true, 100f, null, 0f)]
+    public void Finds_the_first_collider_on_the_mask_within_reach(int mask, bool hitTriggers, float maxDistance, string? expected, float distance)
+    {
+        var world = Row();
+
+        var found = world.Physics.Raycast(Vector3.Zero, new Vector3(2, 0, 0), out var hit, maxDistance, new LayerMask(mask), hitTriggers);
+
+        Assert.Equal(expected is not null, found);
+        if (expected is not null)
+        {
+            Assert.Equal(expected, hit.SceneObject.Name);
+            Assert.Equal(distance, hit.Distance, 1e-3f);
+            Assert.Equal(new Vector3(distance, 0, 0), hit.Point, new Vector3Comparer(1e-3f));
+            Assert.Equal(-Vector3.UnitX, hit.Normal, new Vector3Comparer(1e-3f));
+        }
+    }
+
+    [Fact]
+    public void A_wall_between_blocks_the_view_and_a_collider_containing_the_origin_is_looked_through()
+    {
+        var world = new World();
+        var player = Sphere(world, "Player", new Vector3(0, 0, 8), 0.5f);
+        var enemy = Sphere(world, "Enemy", Vector3.Zero, 0.5f);
+        var wall = Box(world, "Wall", new Vector3(0, 0, 4), new Vector3(4, 2, 0.5f));
+
+        Assert.True(world.Physics.Raycast(enemy.Transform.Position, Vector3.UnitZ, out var hit, 20f, LayerMask.Everything));
+        Assert.Same(wall, hit.SceneObject);
+
+        wall.SetActive(false);
+        Assert.True(world.Physics.Raycast(enemy.Transform.Position, Vector3.UnitZ, out hit, 20f, LayerMask.Everything));
+        Assert.Same(player, hit.SceneObject);
+    }
+
+    [Fact]
+    public void Follows_colliders_that_moved_and_skips_destroyed_ones_at_once()
+    {
+        var world = new World();
+        var wall = Box(world, "Wall", new Vector3(5, 0, 0), Vector3.One);
+        wall.Transform.Position = new Vector3(3, 0, 0);
+        world.Step(Step);
+        Assert.True(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out var hit, 10f, LayerMask.Everything));
+        Assert.Equal(2.5f, hit.Distance, 1e-3f);
+
+        world.Destroy(wall);
+        Assert.False(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, 10f, LayerMask.Everything));
+    }
+
+    [Fact]
+    public void Scaled_and_offset_colliders_are_hit_where_they_stand()
+    {
+        var world = new World();
+        var obj = Box(world, "Crate", new Vector3(0, 0, 10), Vector3.One);
+        obj.GetComponent<BoxCollider>()!.Center = new Vector3(0, 0, -1);
+        obj.Transform.LocalScale = new Vector3(1, 1, 2);
+        world.Step(Step);
+
+        // Centre at z = 10 - 2 = 8, depth 2: the near face is at z = 7.
+        Assert.True(world.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f, LayerMask.Everything));
+        Assert.Equal(7f, hit.Distance, 1e-3f);
+    }
+
+    [Fact]
+    public void Records_the_frames_casts_for_the_overlay()
+    {
+        var world = Row();
+        world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, 100f, new LayerMask(1 << Walls));
+        world.Physics.Raycast(Vector3.Zero, -Vector3.UnitX, out _, 8f, LayerMask.Everything);
+
+        Assert.Equal(
+            [new RayRecord(Vector3.Zero, new Vector3(5.5f, 0, 0), true), new RayRecord(Vector3.Zero, new Vector3(-8, 0, 0), false)],
+            world.Physics.RaysThisFrame);
+
+        world.Step(Step);
+        Assert.Empty(world.Physics.RaysThisFrame);
+
+        world.Debug.Enabled = false;
+        world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, 100f, LayerMask.Everything);
+        Assert.Empty(world.Physics.RaysThisFrame);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0f, 10f)]
+    [InlineData(1f, 0f, 0f, 0f)]
+    [InlineData(1f, 0f, 0f, -1f)]
+    [InlineData(float.NaN, 0f, 0f, 10f)]
+    public void Degenerate_rays_hit_nothing(float dx, float dy, float dz, float maxDistance)
+    {
+        var world = Row();
+        Assert.False(world.Physics.Raycast(Vector3.Zero, new Vector3(dx, dy, dz), out _, maxDistance, LayerMask.Everything));
+    }
+}
+
+internal sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 x, Vector3 y) => Vector3.Distance(x, y) <= tolerance;
+
+    public int GetHashCode(Vector3 obj) => 0;
+}
