@@ -1,0 +1,177 @@
+using ElementHeist.Engine.Animation;
+using ElementHeist.Engine.Loop;
+using ElementHeist.Engine.Navigation;
+using ElementHeist.Engine.Scenes;
+using ElementHeist.Engine.Ui;
+using ElementHeist.Game.Core;
+using ElementHeist.Game.Movement;
+
+namespace ElementHeist.Game.Characters;
+
+/// <summary>
+/// An enemy of the level: carries a fixed element, patrols on its navigation agent once the level starts (when it
+/// may move), stands and fights when its zone or sight finds the player, chases a player it has lost, and drops
+/// rubies when the player kills it.
+/// </summary>
+public sealed class EnemyController : HumanoidModel
+{
+    /// <summary>Moves the enemy; taken from the enemy's own object when it starts, if unset.</summary>
+    public NavAgent? agent;
+
+    /// <summary>One end of the patrol route.</summary>
+    public Transform? point_0;
+
+    /// <summary>The other end of the patrol route.</summary>
+    public Transform? point_1;
+
+    /// <summary>Seconds the enemy stands at each end of its route.</summary>
+    public float standPause = 2f;
+
+    /// <summary>The enemy patrols; otherwise it stands still and is not counted among the level's enemies.</summary>
+    public bool canMove = true;
+
+    /// <summary>The enemy's own effects, all switched off when the player kills it.</summary>
+    public SceneObject?[] effects = [];
+
+    /// <summary>Switched off when the enemy dies (its body collider, so nothing meets a corpse).</summary>
+    public SceneObject? physics;
+
+    /// <summary>Template of a flying ruby, instantiated four times on the canvas when the player kills the enemy.</summary>
+    public SceneObject? _rubyTemplate;
+
+    /// <summary>Animates the alert icon.</summary>
+    public Animator? animatorLooking;
+
+    /// <summary>The alert icon (a screen element); active while the enemy has noticed the player.</summary>
+    public SceneObject? pointForLooking;
+
+    /// <summary>The alert icon's image.</summary>
+    public Image? lookingImage;
+
+    /// <summary>The icon's two pictures: 0 when the zone finds the player, 1 once the player got away.</summary>
+    public Sprite[] spritesLooking = [];
+
+    /// <inheritdoc/>
+    protected override void Start() => agent ??= GetComponent<NavAgent>();
+
+    /// <inheritdoc/>
+    protected override void OnEnable()
+    {
+        GameManager.OnStarted += OnStarted;
+        GameManager.OnStopped += OnStopped;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        GameManager.OnStarted -= OnStarted;
+        GameManager.OnStopped -= OnStopped;
+    }
+
+    /// <inheritdoc/>
+    protected override void FixedUpdate()
+    {
+        if (agent.Exists())
+        {
+            _animator?.SetFloat("Speed_f", agent!.Velocity.Length());
+        }
+    }
+
+    /// <summary>The level started: an enemy that may move sets its pace, begins its patrol and counts itself.</summary>
+    public void OnStarted()
+    {
+        if (!canMove)
+        {
+            return;
+        }
+
+        agent!.Speed = _speed;
+        Movable = AddComponent<EnemyMovePatrol>();
+        VM!.SetEnemy();
+    }
+
+    /// <summary>The level stopped: movement and navigation go away and the icon hides; the enemy stands as it is.</summary>
+    public void OnStopped()
+    {
+        var world = World;
+        world.Destroy(GetComponent<EnemyMovePatrol>());
+        world.Destroy(GetComponent<EnemyMoveFight>());
+        world.Destroy(agent);
+        pointForLooking?.SetActive(false);
+    }
+
+    /// <summary>The player's attack lands: the element rule decides; a kill also switches the effects off and drops rubies.</summary>
+    public override void SetDamage()
+    {
+        // A second hit on a corpse must not drop a second set of rubies.
+        var wasDead = IsDie;
+        base.SetDamage();
+        if (wasDead || !IsDie)
+        {
+            return;
+        }
+
+        foreach (var effect in effects)
+        {
+            effect?.SetActive(false);
+        }
+
+        StartRoutine(CreateRuby());
+        if (pointForLooking is { ActiveInHierarchy: true })
+        {
+            pointForLooking.SetActive(false);
+        }
+    }
+
+    /// <summary>Death clean-up, by a hit or a trap: counted as a kill, movement and navigation off, parts switched off.</summary>
+    public override void DisableAfterDie()
+    {
+        VM!.EnemyDie();
+        if (GetComponent<EnemyMovePatrol>() is { } patrol)
+        {
+            patrol.Enabled = false;
+        }
+
+        if (GetComponent<EnemyMoveFight>() is { } fight)
+        {
+            fight.Enabled = false;
+        }
+
+        if (agent.Exists())
+        {
+            agent!.IsStopped = true;
+            agent.Enabled = false;
+        }
+
+        radius?.SetActive(false);
+        physics?.SetActive(false);
+        pointForLooking?.SetActive(false);
+        foreach (var visual in elements)
+        {
+            if (visual is { ActiveInHierarchy: true })
+            {
+                visual.SetActive(false);
+            }
+        }
+    }
+
+    /// <summary>Drops four rubies, 0.2 s apart, from where the enemy stands into the progress bar.</summary>
+    public IEnumerator<Wait> CreateRuby()
+    {
+        for (var i = 0; i < 4; i++)
+        {
+            yield return Wait.Seconds(0.2);
+            var canvas = VM!.GetCanvas() ?? throw new InvalidOperationException("The level has no canvas for the rubies.");
+            var ruby = World.Instantiate(_rubyTemplate!, null, null, canvas.Transform);
+            if (ruby.GetComponent<IFlyingLoot>() is { } loot)
+            {
+                loot.From = Transform.Position;
+                loot.Target = RubyIcon();
+            }
+        }
+    }
+
+    // Where rubies fly: the ruby icon of the progress bar registered as "Progress". The progress bar is not in
+    // the game yet; until it is, the rubies are dropped without a destination.
+    private static Transform? RubyIcon() => null;
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using ElementHeist.Engine;
+using ElementHeist.Engine.Physics;
+using ElementHeist.Engine.Scenes;
+using ElementHeist.Engine.Ui;
+using ElementHeist.Game.Characters;
+
+namespace ElementHeist.Game.Movement;
+
+/// <summary>
+/// Draws a fan of sight as one outline through the ends of its rays, every physics step. The outline looks
+/// through the player only; anything else on its layers cuts a ray short.
+/// </summary>
+public sealed class Radius : Component
+{
+    /// <summary>Hit of the latest ray.</summary>
+    public RaycastHit hit;
+
+    /// <summary>The latest ray.</summary>
+    public Ray ray;
+
+    /// <summary>Layers the rays can hit.</summary>
+    public LayerMask lm;
+
+    /// <summary>The outline; point i belongs to ray i.</summary>
+    public LineRenderer? lr;
+
+    /// <summary>How far each point is pulled back from its ray's end, in units.</summary>
+    public float linePos = 0.1f;
+
+    /// <summary>Length of every ray, in units.</summary>
+    public float distance = 6f;
+
+    /// <summary>Number of rays.</summary>
+    public int rays = 10;
+
+    /// <summary>Spread of the fan in degrees.</summary>
+    public float angle = 20f;
+
+    /// <summary>The outline point being written.</summary>
+    public Vector3 _point;
+
+    private static readonly Color SeenColor = new(0.2f, 0.9f, 0.3f);
+    private static readonly Color ClearColor = new(0.95f, 0.2f, 0.2f);
+
+    /// <inheritdoc/>
+    protected override void FixedUpdate()
+    {
+        var physics = World.Physics;
+        var debug = World.Debug;
+        var p = Transform.Position;
+        var rotation = Transform.Rotation;
+        for (var i = 0; i < rays; i++)
+        {
+            var u = Vector3.Transform(Test.LocalDirection(i, angle, rays), rotation);
+            ray = new Ray(p, u);
+            var length = distance;
+            if (physics.Raycast(ray, out hit, distance, lm))
+            {
+                debug.Line(p, hit.Point, SeenColor);
+                if (!CheckOnPlayer(hit.Transform))
+                {
+                    length = hit.Distance;
+                }
+            }
+            else
+            {
+                debug.Line(p, p + (u * distance), ClearColor);
+            }
+
+            _point = p + (u * (length - linePos));
+            DrawLine(i);
+        }
+
+        ClearLineRenderer();
+    }
+
+    /// <summary>True when the hit belongs to the player (its parent carries the player character).</summary>
+    public static bool CheckOnPlayer(Transform trans)
+    {
+        ArgumentNullException.ThrowIfNull(trans);
+        return trans.Parent?.SceneObject.GetComponent<PlayerController>() is not null;
+    }
+
+    /// <summary>Writes point <paramref name="index"/> of the outline, growing it by one point when needed.</summary>
+    public void DrawLine(int index)
+    {
+        var line = lr!;
+        if (line.PositionCount <= index)
+        {
+            line.PositionCount += 1;
+        }
+
+        line.SetPosition(index, _point);
+    }
+
+    /// <summary>Trims the outline to one point per ray.</summary>
+    public void ClearLineRenderer()
+    {
+        var line = lr!;
+        if (line.PositionCount != rays)
+        {
+            line.PositionCount = rays;
+        }
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using ElementHeist.Engine;
+using ElementHeist.Engine.Physics;
+using ElementHeist.Engine.Scenes;
+
+namespace ElementHeist.Game.Movement;
+
+/// <summary>The shared line-of-sight test of zones and chases: is a character the first thing a ray meets?</summary>
+public static class RaycastManager
+{
+    /// <summary>The longest distance at which anything is visible, in units.</summary>
+    public static readonly float _distance = 8f;
+
+    /// <summary>The ray of the latest test; every test overwrites it, so none makes a new one.</summary>
+    public static Ray _ray;
+
+    /// <summary>The hit of the latest test; every test overwrites it.</summary>
+    public static RaycastHit raycastHit;
+
+    private static readonly Color LineColor = new(1f, 0.85f, 0.2f);
+
+    /// <summary>
+    /// True when a ray from <paramref name="from"/> toward <paramref name="target"/>, at most 8 units long and
+    /// against the layers of <paramref name="lm"/>, first meets a collider of <paramref name="target"/>'s hierarchy.
+    /// The target must be a root object: the hit's root is compared with it.
+    /// </summary>
+    public static bool GetIsVisibleHuman(Vector3 from, SceneObject? target, LayerMask lm)
+    {
+        if (!target.Exists() || target!.World is not { } world)
+        {
+            return false;
+        }
+
+        var offset = target.Transform.Position - from;
+        var length = offset.Length();
+        if (length < 1e-6f)
+        {
+            // Standing on the target's origin gives no direction to look along.
+            return false;
+        }
+
+        _ray = new Ray(from, offset / length);
+        if (!world.Physics.Raycast(_ray, out raycastHit, _distance, lm))
+        {
+            return false;
+        }
+
+        world.Debug.Line(_ray.Origin, raycastHit.Transform.Position, LineColor);
+        return raycastHit.SceneObject.Root == target;
+    }
+}

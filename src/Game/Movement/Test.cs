@@ -1,0 +1,243 @@
+using System.Numerics;
+using ElementHeist.Engine;
+using ElementHeist.Engine.Loop;
+using ElementHeist.Engine.Physics;
+using ElementHeist.Engine.Scenes;
+using ElementHeist.Engine.Ui;
+using ElementHeist.Game.Characters;
+
+namespace ElementHeist.Game.Movement;
+
+/// <summary>
+/// An enemy's cone of sight: a one-sided fan of rays cast every frame from its object. A ray on the player makes
+/// the enemy stand and take it as target; a frame without one hands an enemy with a target to its chase; a ray on
+/// a footprint raises the alert icon for a while. Each ray is drawn as a line of its own.
+/// </summary>
+public sealed class Test : Component
+{
+    /// <summary>The enemy; taken from the parent object when the sight starts, if unset.</summary>
+    public EnemyController? ec;
+
+    /// <summary>Hit of the latest ray.</summary>
+    public RaycastHit hit;
+
+    /// <summary>The latest ray.</summary>
+    public Ray ray;
+
+    /// <summary>Layers the rays can hit.</summary>
+    public LayerMask lm;
+
+    /// <summary>Length of every ray, in units.</summary>
+    public float distance = 6f;
+
+    /// <summary>Number of rays in the fan.</summary>
+    public int rays = 10;
+
+    /// <summary>Spread of the fan in degrees, from the forward axis toward the right.</summary>
+    public float angle = 20f;
+
+    /// <summary>One line per ray, two points each.</summary>
+    public LineRenderer[] trails = [];
+
+    /// <summary>The player found by the latest ray that hit it.</summary>
+    public PlayerController? pc;
+
+    /// <summary>The main camera (taken when the sight starts, if unset).</summary>
+    public Camera? cam;
+
+    /// <summary>True while a footprint alert runs.</summary>
+    public bool iSaw;
+
+    private static readonly Color SeenColor = new(0.2f, 0.9f, 0.3f);
+    private static readonly Color ClearColor = new(0.95f, 0.2f, 0.2f);
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        ec ??= SceneObject.Parent?.GetComponent<EnemyController>();
+        cam ??= World.MainCamera;
+    }
+
+    /// <inheritdoc/>
+    protected override void Update() => DrawLines();
+
+    /// <summary>The direction of ray <paramref name="index"/> in the object's local axes: one step of angle/rays per ray, toward the right.</summary>
+    public static Vector3 LocalDirection(int index, float angle, int rays)
+    {
+        var theta = index * (angle * MathF.PI / 180f / rays);
+        return new Vector3(MathF.Sin(theta), 0f, MathF.Cos(theta));
+    }
+
+    /// <summary>Casts the fan, draws its lines, and takes or drops the enemy's target.</summary>
+    public void DrawLines()
+    {
+        var found = false;
+        var physics = World.Physics;
+        var debug = World.Debug;
+        var p = Transform.Position;
+        var rotation = Transform.Rotation;
+        for (var i = 0; i < rays; i++)
+        {
+            var u = Vector3.Transform(LocalDirection(i, angle, rays), rotation);
+            var line = trails[i];
+            ray = new Ray(p, u);
+            Vector3 end;
+            if (physics.Raycast(ray, out hit, distance, lm))
+            {
+                debug.Line(p, hit.Point, SeenColor);
+                if (CheckOnPlayer(hit.Transform))
+                {
+                    // Through the player the line runs at full length.
+                    end = p + (u * distance);
+
+                    // Released here and stopped again by SetTarget, so the last write of the frame is the hold.
+                    if (ec!.agent.Exists() && ec.agent!.IsStopped)
+                    {
+                        ec.agent.IsStopped = false;
+                    }
+
+                    SetTarget();
+                    found = true;
+                }
+                else if (CheckOnFoot(hit.Transform))
+                {
+                    end = p + (u * distance);
+                    if (!iSaw)
+                    {
+                        ec!.pointForLooking?.SetActive(true);
+                        StartRoutine(WaitFewSeconds());
+                    }
+                }
+                else
+                {
+                    end = p + (u * hit.Distance);
+                }
+            }
+            else
+            {
+                debug.Line(p, p + (u * distance), ClearColor);
+                end = p + (u * distance);
+            }
+
+            line.SetPosition(1, end);
+            line.SetPosition(0, p);
+        }
+
+        if (!found)
+        {
+            DelTarget();
+        }
+    }
+
+    /// <summary>True when the hit belongs to the player: its parent carries the player character (kept in <see cref="pc"/>).</summary>
+    public bool CheckOnPlayer(Transform trans)
+    {
+        ArgumentNullException.ThrowIfNull(trans);
+        if (trans.Parent?.SceneObject.GetComponent<PlayerController>() is { } player)
+        {
+            pc = player;
+            return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>True when the hit object is a footprint.</summary>
+    public static bool CheckOnFoot(Transform trans)
+    {
+        ArgumentNullException.ThrowIfNull(trans);
+        return trans.SceneObject.GetComponent<DisableFoot>() is not null;
+    }
+
+    /// <summary>A ray found the player: alert, take it as target if none, and stand.</summary>
+    public void SetTarget()
+    {
+        var enemy = ec!;
+        if (enemy.pointForLooking is { ActiveInHierarchy: false } icon)
+        {
+            icon.SetActive(true);
+            enemy.animatorLooking?.Enabled = true;
+        }
+
+        if (enemy.Target is null)
+        {
+            enemy.Target = pc;
+        }
+
+        if (enemy.GetComponent<EnemyMovePatrol>() is { } patrol)
+        {
+            if (patrol.Enabled)
+            {
+                patrol.Enabled = false;
+            }
+
+            SetState(false);
+            enemy.agent?.IsStopped = true;
+        }
+    }
+
+    /// <summary>No ray found the player this frame: an enemy with a target goes chasing it.</summary>
+    public void DelTarget()
+    {
+        var enemy = ec!;
+        if (enemy.Target is null)
+        {
+            return;
+        }
+
+        var fight = enemy.GetComponent<EnemyMoveFight>();
+        if (fight is null)
+        {
+            fight = enemy.AddComponent<EnemyMoveFight>();
+            enemy.Movable = fight;
+            fight.player = enemy.Target.SceneObject;
+        }
+        else
+        {
+            enemy.agent?.IsStopped = false;
+            if (!fight.Enabled)
+            {
+                fight.Enabled = true;
+            }
+
+            SetState(false);
+        }
+
+        enemy.Target = null;
+    }
+
+    /// <summary>Shows the icon's second picture at its native size (the sight has one picture, whatever it found).</summary>
+    public void SetState(bool found)
+    {
+        _ = found;
+        if (ec!.lookingImage is { } image)
+        {
+            image.Sprite = ec.spritesLooking[1];
+            image.SetNativeSize();
+        }
+    }
+
+    /// <summary>The footprint alert: the icon shows for 2 s, unless the enemy finds the player meanwhile.</summary>
+    public IEnumerator<Wait> WaitFewSeconds()
+    {
+        iSaw = true;
+        yield return Wait.Seconds(2);
+        var enemy = ec!;
+        if (enemy.agent.Exists() && enemy.agent!.IsStopped)
+        {
+            enemy.agent.IsStopped = false;
+        }
+
+        if (enemy.GetComponent<EnemyMoveFight>() is not null)
+        {
+            yield return Wait.NextFrame;
+        }
+
+        if (enemy.pointForLooking is { ActiveInHierarchy: true } icon && enemy.Target is null)
+        {
+            icon.SetActive(false);
+        }
+
+        iSaw = false;
+    }
+}
