@@ -11,21 +11,21 @@ public sealed class ConsoleLogSink : ILogSink
     private readonly TextWriter _err;
     private readonly bool _colourOut;
     private readonly bool _colourErr;
-    private readonly AnsiColours _palette;
+    private readonly AnsiColors _palette;
 
     /// <summary>A sink on the process's console, with colour where the console is a terminal.</summary>
     public ConsoleLogSink()
-        : this(Console.Out, Console.Error, UseColour(Console.IsOutputRedirected), UseColour(Console.IsErrorRedirected), DetectPalette())
+        : this(Console.Out, Console.Error, UseColor(Console.IsOutputRedirected), UseColor(Console.IsErrorRedirected), DetectPalette())
     {
     }
 
     /// <summary>A sink on the given writers.</summary>
-    public ConsoleLogSink(TextWriter output, TextWriter errors, bool colourOutput, bool colourErrors, AnsiColours palette = AnsiColours.TrueColour)
+    public ConsoleLogSink(TextWriter output, TextWriter errors, bool colorOutput, bool colorErrors, AnsiColors palette = AnsiColors.TrueColor)
     {
         _out = output ?? throw new ArgumentNullException(nameof(output));
         _err = errors ?? throw new ArgumentNullException(nameof(errors));
-        _colourOut = colourOutput;
-        _colourErr = colourErrors;
+        _colourOut = colorOutput;
+        _colourErr = colorErrors;
         _palette = palette;
     }
 
@@ -63,7 +63,7 @@ public sealed class ConsoleLogSink : ILogSink
     }
 
     /// <summary>True when a stream that is (not) redirected should get colours, given the environment.</summary>
-    internal static bool UseColour(bool redirected, Func<string, string?>? getVariable = null)
+    internal static bool UseColor(bool redirected, Func<string, string?>? getVariable = null)
     {
         getVariable ??= Environment.GetEnvironmentVariable;
         if (redirected || !string.IsNullOrEmpty(getVariable("NO_COLOR")))
@@ -74,9 +74,9 @@ public sealed class ConsoleLogSink : ILogSink
         return !string.Equals(getVariable("TERM"), "dumb", StringComparison.Ordinal);
     }
 
-    private static AnsiColours DetectPalette()
+    private static AnsiColors DetectPalette()
     {
         var colorTerm = Environment.GetEnvironmentVariable("COLORTERM");
-        return colorTerm is "truecolor" or "24bit" ? AnsiColours.TrueColour : AnsiColours.Palette256;
+        return colorTerm is "truecolor" or "24bit" ? AnsiColors.TrueColor : AnsiColors.Palette256;
     }
 }

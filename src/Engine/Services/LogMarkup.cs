@@ -4,10 +4,10 @@ using System.Text;
 namespace ElementHeist.Engine.Services;
 
 /// <summary>How many colours a terminal shows.</summary>
-public enum AnsiColours
+public enum AnsiColors
 {
     /// <summary>24-bit colour (most current terminals).</summary>
-    TrueColour,
+    TrueColor,
 
     /// <summary>The xterm 256-colour palette.</summary>
     Palette256,
@@ -90,7 +90,7 @@ public static class LogMarkup
     }
 
     /// <summary>The text with its mark-up turned into ANSI terminal escapes; styles still open at the end are reset.</summary>
-    public static string ToAnsi(string text, AnsiColours colours = AnsiColours.TrueColour)
+    public static string ToAnsi(string text, AnsiColors colours = AnsiColors.TrueColor)
     {
         ArgumentNullException.ThrowIfNull(text);
         if (IsPlain(text))
@@ -180,7 +180,7 @@ public static class LogMarkup
     }
 
     /// <summary>Reads a mark-up colour: "#rgb", "#rrggbb", "#rrggbbaa" or a name such as "yellow".</summary>
-    public static bool TryParseColour(ReadOnlySpan<char> value, out Color colour)
+    public static bool TryParseColor(ReadOnlySpan<char> value, out Color colour)
     {
         colour = default;
         if (value.Length >= 2 && value[0] is '"' or '\'' && value[^1] == value[0])
@@ -300,7 +300,7 @@ public static class LogMarkup
                 return TagKind.None;
             }
 
-            colour = TryParseColour(value.Trim(), out var c) ? c : null;
+            colour = TryParseColor(value.Trim(), out var c) ? c : null;
             return TagKind.ColourOpen;
         }
 
@@ -327,12 +327,12 @@ public static class LogMarkup
         return TagKind.None;
     }
 
-    private static void AppendColour(StringBuilder sb, Color c, AnsiColours colours)
+    private static void AppendColour(StringBuilder sb, Color c, AnsiColors colours)
     {
         var r = ToByte(c.R);
         var g = ToByte(c.G);
         var b = ToByte(c.B);
-        if (colours == AnsiColours.TrueColour)
+        if (colours == AnsiColors.TrueColor)
         {
             sb.Append(CultureInfo.InvariantCulture, $"\e[38;2;{r};{g};{b}m");
             return;

@@ -32,7 +32,7 @@ public sealed class LogMarkupTests
 
     [Fact]
     public void ToAnsi_falls_back_to_the_256_colour_palette() =>
-        Assert.Equal("\e[38;5;196mr\e[39m", LogMarkup.ToAnsi("<color=#ff0000>r</color>", AnsiColours.Palette256));
+        Assert.Equal("\e[38;5;196mr\e[39m", LogMarkup.ToAnsi("<color=#ff0000>r</color>", AnsiColors.Palette256));
 
     [Theory]
     [InlineData("#59a83d", 0x59, 0xa8, 0x3d, 0xff)]
@@ -41,7 +41,7 @@ public sealed class LogMarkupTests
     [InlineData("green", 0x00, 0x80, 0x00, 0xff)]
     public void Colours_parse(string value, int r, int g, int b, int a)
     {
-        Assert.True(LogMarkup.TryParseColour(value, out var c));
+        Assert.True(LogMarkup.TryParseColor(value, out var c));
         Assert.Equal(Color.FromBytes((byte)r, (byte)g, (byte)b, (byte)a), c);
     }
 }
@@ -153,6 +153,6 @@ public sealed class LogSinkTests : IDisposable
             _ => null,
         };
 
-        Assert.Equal(expected, ConsoleLogSink.UseColour(redirected, Env));
+        Assert.Equal(expected, ConsoleLogSink.UseColor(redirected, Env));
     }
 }
