@@ -1,0 +1,22 @@
+using ElementHeist.Engine.Loop;
+using ElementHeist.Engine.Scenes;
+using ElementHeist.Game.Core;
+
+namespace ElementHeist.Game.Characters;
+
+/// <summary>A ruby lying in the world: a second after it starts it flies into the progress bar and leaves the world.</summary>
+public sealed class Ruby : View
+{
+    /// <summary>The flying ruby it turns into (a <see cref="RubyMoveToUI"/> template).</summary>
+    public SceneObject? _ruby_i;
+
+    /// <inheritdoc/>
+    protected override void Start() => StartRoutine(WaitFewSeconds());
+
+    private IEnumerator<Wait> WaitFewSeconds()
+    {
+        yield return Wait.Seconds(1);
+        FlyingLoot.Launch(VM!, _ruby_i!, Transform.Position);
+        World.Destroy(SceneObject);
+    }
+}

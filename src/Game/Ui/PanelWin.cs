@@ -1,0 +1,126 @@
+using System.Globalization;
+using ElementHeist.Engine.Animation;
+using ElementHeist.Engine.Loop;
+using ElementHeist.Engine.Scenes;
+using ElementHeist.Engine.Ui;
+using ElementHeist.Game.Core;
+
+namespace ElementHeist.Game.Ui;
+
+/// <summary>
+/// The screen of a won level: a title, the kills and the money, and the skin reward, whose picture fills by this
+/// win's share of the skin track. The fill ends by moving on to the next level.
+/// </summary>
+public sealed class PanelWin : PanelModel
+{
+    /// <summary>Enemies killed in the level.</summary>
+    public Text? _countEnemyDie;
+
+    /// <summary>Money count.</summary>
+    public Text? _countMoney;
+
+    /// <summary>Background of the skin being unlocked.</summary>
+    public Image? _skinImageBG;
+
+    /// <summary>Picture of the skin being unlocked, filled to the track.</summary>
+    public Image? _skinImage;
+
+    /// <summary>Fill speed, in fill amount per second.</summary>
+    public float _speed = 0.5f;
+
+    /// <summary>The score popup, hidden when the reward starts.</summary>
+    public SceneObject? _popupScore;
+
+    /// <summary>Title pictures to draw from (all but the last).</summary>
+    public Sprite[] _titleSprites = [];
+
+    /// <summary>The title picture.</summary>
+    public Image? _title;
+
+    /// <summary>The unlocked-skin animation; disabled until a skin unlocks.</summary>
+    public Animator? _animOpenedSkin;
+
+    /// <summary>Shine behind the skin during the reward.</summary>
+    public SceneObject? _shine;
+
+    /// <summary>Fill amount at or above which the skin counts as unlocked.</summary>
+    public const double UnlockedFill = 0.9999;
+
+    /// <inheritdoc/>
+    public override void OnStarted()
+    {
+    }
+
+    /// <inheritdoc/>
+    public override void OnStopped()
+    {
+        if (!GameManager.IsWin)
+        {
+            return;
+        }
+
+        // The last title picture is never drawn: the draw runs over the first n − 1.
+        var index = World.Random.Range(0, _titleSprites.Length - 1);
+        _title!.Sprite = _titleSprites[index];
+        _title.SetNativeSize();
+        _countEnemyDie!.Value = VM!.GetEnemyDie().ToString(CultureInfo.InvariantCulture);
+        _countMoney!.Value = VM.GetMoney().ToString(CultureInfo.InvariantCulture);
+        Open();
+        SkinOpen();
+    }
+
+    /// <summary>Shows the skin being unlocked at the track's value before this win, advances the track, and starts the fill.</summary>
+    public void SkinOpen()
+    {
+        _popupScore!.SetActive(false);
+        var skin = VM!.GetSkin();
+        _shine!.SetActive(true);
+        _skinImage!.SceneObject.SetActive(true);
+        _skinImageBG!.SceneObject.SetActive(true);
+        _skinImageBG.Sprite = VM.GetSpriteBG(skin.indexSkinBG);
+        _skinImage.Sprite = VM.GetSprite(skin.indexSkin);
+        _skinImage.FillAmount = skin.currentProcent;
+        _skinImage.SetNativeSize();
+        _skinImageBG.SetNativeSize();
+        skin.CountingBefore();
+        StartRoutine(SkinInitial());
+    }
+
+    private IEnumerator<Wait> SkinInitial()
+    {
+        yield return Wait.Seconds(1);
+        StartRoutine(SkinFill());
+    }
+
+    private IEnumerator<Wait> SkinFill()
+    {
+        var skin = VM!.GetSkin();
+        var image = _skinImage!;
+        var target = image.FillAmount + skin.procent;
+        while (true)
+        {
+            yield return Wait.FixedStep;
+            image.FillAmount = MoveTowards(image.FillAmount, target, _speed * World.Clock.FixedDeltaTime);
+            if ((double)image.FillAmount >= UnlockedFill)
+            {
+                _animOpenedSkin!.Enabled = true;
+                yield return Wait.Seconds(3);
+                break;
+            }
+
+            if (image.FillAmount >= target)
+            {
+                yield return Wait.Seconds(1);
+                break;
+            }
+        }
+
+        _shine!.SetActive(false);
+        image.SceneObject.SetActive(false);
+        _skinImageBG!.SceneObject.SetActive(false);
+        VM.Next();
+    }
+
+    private static float MoveTowards(float current, float target, float maxDelta) =>
+        MathF.Abs(target - current) <= maxDelta ? target : current + (MathF.Sign(target - current) * maxDelta);
+}

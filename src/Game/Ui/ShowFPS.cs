@@ -1,0 +1,77 @@
+using System.Globalization;
+using ElementHeist.Engine.Scenes;
+using ElementHeist.Engine.Ui;
+
+namespace ElementHeist.Game.Ui;
+
+/// <summary>
+/// The frame-rate counter: a large label at the top-left of the screen with the rate of the latest frame. It
+/// survives scene loads; the host shows and hides it (F2) through <see cref="Visible"/>.
+/// </summary>
+public sealed class ShowFPS : Component
+{
+    /// <summary>Frames per second measured on the latest interface pass.</summary>
+    public static float fps;
+
+    /// <summary>Whether the label is drawn; the rate is measured either way.</summary>
+    public static bool Visible { get; set; } = true;
+
+    /// <summary>The label's style: font size 50, bold.</summary>
+    public TextStyle? style;
+
+    // Labels of the usual rates, made once each, so the pass builds no string per frame.
+    private static readonly string?[] Labels = new string?[1001];
+
+    // The counter that survives scene loads; a reloaded scene's own counter gives way to it.
+    private static ShowFPS? _survivor;
+
+    /// <summary>The label text for a rate: "FPS: " and the rate truncated toward zero.</summary>
+    public static string LabelFor(float rate)
+    {
+        var whole = (int)rate;
+        if (whole < 0 || whole >= Labels.Length)
+        {
+            return "FPS: " + whole.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return Labels[whole] ??= "FPS: " + whole.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <inheritdoc/>
+    protected override void Start()
+    {
+        if (_survivor.Exists() && _survivor != this && _survivor!.SceneObject.World == SceneObject.World)
+        {
+            // One counter per run: a scene loaded again would otherwise stack one more label each time.
+            World.Destroy(SceneObject);
+            return;
+        }
+
+        style = new TextStyle { FontSize = 50, Bold = true };
+        // Only a root survives a load with its tree: a counter placed inside the canvas must not keep the
+        // whole canvas alive, so it leaves it first.
+        if (Transform.Parent is not null)
+        {
+            Transform.SetParent(null);
+        }
+
+        World.DontDestroyOnLoad(SceneObject);
+        _survivor = this;
+    }
+
+    /// <inheritdoc/>
+    protected override void OnGUI()
+    {
+        var frame = World.Clock.UnscaledDeltaTime;
+        // A zero frame time (a paused or stalled host) has no rate: keep the last one rather than show infinity.
+        if (frame > 0f && float.IsFinite(frame))
+        {
+            fps = 1f / frame;
+        }
+
+        if (Visible)
+        {
+            World.Gui.Label(LabelFor(fps), style!);
+        }
+    }
+}
