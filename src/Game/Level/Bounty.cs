@@ -1,6 +1,7 @@
 using ElementHeist.Engine.Animation;
 using ElementHeist.Engine.Loop;
 using ElementHeist.Engine.Physics;
+using ElementHeist.Game.Characters;
 using ElementHeist.Game.Core;
 using ElementHeist.Game.Movement;
 
@@ -27,7 +28,7 @@ public sealed class Bounty : View
     /// <inheritdoc/>
     protected override void OnTriggerEnter(Collider other)
     {
-        if (flag || EnemyCheck.Carries(other.SceneObject) || !HasVM)
+        if (flag || other.GetComponent<EnemyController>() is not null || !HasVM)
         {
             return;
         }

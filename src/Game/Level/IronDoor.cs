@@ -1,5 +1,6 @@
 using ElementHeist.Engine.Animation;
 using ElementHeist.Engine.Physics;
+using ElementHeist.Game.Characters;
 using ElementHeist.Game.Core;
 
 namespace ElementHeist.Game.Level;
@@ -25,7 +26,7 @@ public sealed class IronDoor : View
     /// <inheritdoc/>
     protected override void OnTriggerStay(Collider other)
     {
-        if (isOpen || EnemyCheck.Carries(other.SceneObject.Root) || !HasVM)
+        if (isOpen || other.SceneObject.Root.GetComponent<EnemyController>() is not null || !HasVM)
         {
             return;
         }
