@@ -1,0 +1,463 @@
+using System.Numerics;
+using ElementHeist.Engine;
+using ElementHeist.Engine.Animation;
+using ElementHeist.Engine.Input;
+using ElementHeist.Engine.Scenes;
+using ElementHeist.Engine.Ui;
+using ElementHeist.Engine.Visuals;
+using ElementHeist.Game.Analytics;
+using ElementHeist.Game.Characters;
+using ElementHeist.Game.Ui;
+
+namespace ElementHeist.Content.Templates;
+
+/// <summary>
+/// The interface of a level, laid out for the 540 × 960 portrait canvas: the canvas with its panels (main screen,
+/// joystick, progress bar, win, lose), the tutorial pointer and hint, the player arrow, the promotional hand, the
+/// frame-rate counter, and the rubies (lying in the world and flying into the bar).
+/// </summary>
+/// <remarks>
+/// <para>Interface positions are screen pixels, origin at the bottom-left, y up. Every container sits at the
+/// canvas origin and every picture or text at its absolute screen position, so the numbers below read as the
+/// screen reads.</para>
+/// <para>A level scene is put together in this order: build the canvas with <see cref="Canvas"/>, pass
+/// <see cref="JoystickOf"/> of it to <see cref="CoreTemplates.ViewModel"/>, add the view-model object to the world,
+/// then the canvas (optionally after <see cref="AddTutorial"/> and <see cref="AddPromoHand"/>).</para>
+/// </remarks>
+public static class UiTemplates
+{
+    /// <summary>Width of the logical screen, in pixels.</summary>
+    public const float Width = 540f;
+
+    /// <summary>Height of the logical screen, in pixels.</summary>
+    public const float Height = 960f;
+
+    /// <summary>Price of skipping a level with the pay-to-skip button, in rubies.</summary>
+    public const int SkipPrice = 30;
+
+    /// <summary>Fill speed of the skin picture on the win panel, in fill amount per second.</summary>
+    public const float SkinFillSpeed = 0.4f;
+
+    /// <summary>Approach rate of a flying ruby, per second.</summary>
+    public const float FlyingRubySpeed = 5f;
+
+    /// <summary>First hint of the tutorial, before any element is taken.</summary>
+    public const string FirstHint = "Take an element";
+
+    /// <summary>Text of the main panel's title.</summary>
+    public const string Title = "ELEMENT HEIST";
+
+    /// <summary>Name of the canvas root object.</summary>
+    public const string CanvasName = "Canvas";
+
+    /// <summary>Drawing order of the flying rubies: above the panels.</summary>
+    public const int RubyOrder = 50;
+
+    /// <summary>Drawing order of the promotional hand: above everything.</summary>
+    public const int HandOrder = 100;
+
+    /// <summary>Gold of titles and highlights.</summary>
+    public static readonly Color Gold = Color.FromHex("#f2c230");
+
+    /// <summary>The call-to-action colour (start, retry).</summary>
+    public static readonly Color Action = Color.FromHex("#f2a33a");
+
+    /// <summary>Green of the next button and of an affordable skip.</summary>
+    public static readonly Color Go = Color.FromHex("#59a83d");
+
+    /// <summary>Red of a failed level.</summary>
+    public static readonly Color Fail = Color.FromHex("#e34234");
+
+    /// <summary>Grey of a skip the money does not cover.</summary>
+    public static readonly Color Locked = Color.FromHex("#6b7080");
+
+    /// <summary>Dark card behind panel contents.</summary>
+    public static readonly Color Card = Color.FromHex("#232a3a").WithAlpha(0.94f);
+
+    /// <summary>Screen dimmer behind the win and lose cards.</summary>
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+
+    /// <summary>Ink of ordinary texts.</summary>
+    public static readonly Color Ink = Color.FromHex("#fffaec");
+
+    /// <summary>Ink of secondary texts.</summary>
+    public static readonly Color Muted = Color.FromHex("#b8bccb");
+
+    private static readonly Vector2 IconSize = new(52, 52);
+
+    /// <summary>
+    /// The interface canvas of a level: <see cref="Engine.Ui.Canvas"/> and <see cref="CanvasController"/> on the root
+    /// "Canvas", the level's analytics reporter (<see cref="GA"/>), and the panels: <see cref="PanelMain"/> (open at the
+    /// start: title, <see cref="BtnStart"/>, <see cref="BtnNextWithMoney"/>), <see cref="PanelJoystick"/> with the
+    /// joystick, <see cref="PanelProgress"/> ("Progress": level caption, money, element and key icons),
+    /// <see cref="PanelWin"/> ("Win": title, kills, money, the filling skin picture, <see cref="BtnNext"/> on the
+    /// score popup) and <see cref="PanelLose"/> (its popup with <see cref="BtnRetry"/> and a pay-to-skip button), and
+    /// the player <see cref="Arrow"/>. Built outside any world: add it to the world after the view-model object.
+    /// </summary>
+    /// <param name="skipPrice">Price of the pay-to-skip buttons.</param>
+    public static SceneObject Canvas(int skipPrice = SkipPrice)
+    {
+        var root = new SceneObject(CanvasName);
+        root.AddComponent<Canvas>();
+        root.AddComponent<CanvasController>();
+        root.CreateChild("Analytics").AddComponent<GA>();
+
+        MainPanel(root, skipPrice);
+        var joystick = JoystickPanel(root);
+        ProgressPanel(root);
+        PlayerArrow(root, joystick);
+        LosePanel(root, skipPrice);
+        WinPanel(root);
+        return root;
+    }
+
+    /// <summary>The joystick of a canvas built by <see cref="Canvas"/>, for <see cref="CoreTemplates.ViewModel"/>.</summary>
+    public static Joystick JoystickOf(SceneObject canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        return canvas.GetComponentInChildren<Joystick>(includeInactive: true)
+            ?? throw new InvalidOperationException($"{canvas.Name} has no joystick.");
+    }
+
+    /// <summary>A panel of a canvas by its id ("Progress", "Win", "Lose", "Main", "Joystick").</summary>
+    public static T PanelOf<T>(SceneObject canvas, string id) where T : PanelModel
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var panels = new List<PanelModel>();
+        canvas.GetComponentsInChildren(panels, includeInactive: true);
+        foreach (var p in panels)
+        {
+            if (p.id == id && p is T t)
+            {
+                return t;
+            }
+        }
+
+        throw new InvalidOperationException($"{canvas.Name} has no {typeof(T).Name} \"{id}\".");
+    }
+
+    /// <summary>
+    /// Adds the tutorial to a canvas: <see cref="Tutor"/> with its pointer (hidden until the level starts) and its
+    /// hint text under the progress bar. <paramref name="targets"/> are what the pointer follows at each step: an
+    /// element pickup, an enemy, a door (at least three; entry 0 in the first step, 1 for "Kill the enemy", 2 for
+    /// "Find a key and open the door").
+    /// </summary>
+    public static Tutor AddTutorial(SceneObject canvas, IReadOnlyList<SceneObject> targets, string firstHint = FirstHint)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(targets);
+        if (targets.Count < 3)
+        {
+            throw new ArgumentException($"The tutorial needs three targets (an element, an enemy, a door); {targets.Count} given.", nameof(targets));
+        }
+
+        var obj = canvas.CreateChild("Tutorial");
+        var point = obj.CreateChild("Pointer");
+        point.SetActive(false);
+        var ring = Img(point, "Ring", "ring", Vector2.Zero, new Vector2(76, 76), Gold.WithAlpha(0.8f));
+        ring.Transform.LocalPosition = Vector3.Zero;
+        var arrow = Img(point, "Arrow", "arrow.down", Vector2.Zero, new Vector2(60, 60), Gold);
+        arrow.Transform.LocalPosition = new Vector3(0, 78, 0);
+        Img(obj, "HintBack", "panel", new Vector2(270, 842), new Vector2(470, 56), Card.WithAlpha(0.8f));
+        var hint = Txt(obj, "Hint", firstHint, new Vector2(270, 842), new Vector2(460, 50), 28, Ink, bold: true);
+        var tutor = obj.AddComponent<Tutor>();
+        tutor.point = point;
+        tutor.text = hint;
+        tutor.target = [.. targets];
+        return tutor;
+    }
+
+    /// <summary>
+    /// Adds the promotional hand to a canvas (or to a canvas already in a world): a hand picture with
+    /// <see cref="MarketingHand"/>, drawn above everything. Meant for recording promotional footage only.
+    /// </summary>
+    public static MarketingHand AddPromoHand(SceneObject canvas)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        var obj = canvas.CreateChild("PromoHand", new Vector3(Width + 200, -100, 0));
+        var image = obj.AddComponent<Image>();
+        image.Sprite = new Sprite("hand", new Vector2(120, 120));
+        image.Size = image.Sprite.NativeSize;
+        image.Order = HandOrder;
+        return obj.AddComponent<MarketingHand>();
+    }
+
+    /// <summary>The frame-rate counter: a root object with <see cref="ShowFPS"/>, which keeps itself across scene loads.</summary>
+    public static SceneObject FrameRateCounter()
+    {
+        var obj = new SceneObject("FPS");
+        obj.AddComponent<ShowFPS>();
+        return obj;
+    }
+
+    /// <summary>The flying ruby: a ruby picture on the canvas with <see cref="RubyMoveToUI"/>, launched by <see cref="FlyingLoot.Launch"/>.</summary>
+    public static Template FlyingRuby(float speed = FlyingRubySpeed) => Template.Build("FlyingRuby", root =>
+    {
+        var image = root.AddComponent<Image>();
+        image.Sprite = new Sprite("ruby", new Vector2(44, 44));
+        image.Size = image.Sprite.NativeSize;
+        image.Order = RubyOrder;
+        root.AddComponent<RubyMoveToUI>().speed = speed;
+    });
+
+    /// <summary>
+    /// A ruby lying on the board: a small red gem with <see cref="Ruby"/>, which a second after it appears flies
+    /// into the progress bar as <paramref name="flying"/> (default <see cref="FlyingRuby"/>) and leaves the board.
+    /// Its root stands on the floor.
+    /// </summary>
+    public static Template WorldRuby(Template? flying = null) => Template.Build("Ruby", root =>
+    {
+        var gem = Shapes.Add(root, "Gem", ShapeKind.Box, new Vector3(0.32f, 0.32f, 0.32f), Color.FromHex("#e02848"), new Vector3(0, 0.45f, 0));
+        gem.Transform.LocalRotation = Euler.FromEuler(45f, 0f, 45f);
+        Shapes.Add(root, "Glow", ShapeKind.Quad, new Vector3(0.6f, 0.01f, 0.6f), Color.FromHex("#e02848").WithAlpha(0.3f), new Vector3(0, 0.01f, 0), shadow: false);
+        root.AddComponent<Ruby>()._ruby_i = (flying ?? FlyingRuby()).Root;
+    });
+
+    /// <summary>
+    /// The element icon's animations: "Refresh" pops the icon, "Close" shrinks it and hides it at the end. Attach it
+    /// to the icon's animator where animators take a controller.
+    /// </summary>
+    public static AnimatorController IconAnimation(string name)
+    {
+        var pop = new Clip(name + ".Refresh", 0.25f).Scale(null, Ease.OutBack, (0f, new Vector3(0.6f)), (1f, Vector3.One));
+        var close = new Clip(name + ".Close", 0.2f).Scale(new Vector3(1f), new Vector3(0.01f), Ease.In).DeactivateAtEnd();
+        return new AnimatorController(name)
+            .State("Idle", null)
+            .State("Refresh", pop)
+            .State("Close", close)
+            .FromAny("Refresh", "Refresh")
+            .FromAny("Close", "Close")
+            .WhenFinished("Refresh", "Idle");
+    }
+
+    /// <summary>The unlocked-skin animation: plays when its animator is enabled: the skin bounces and the banner shows.</summary>
+    public static AnimatorController UnlockedSkinAnimation() => new AnimatorController("UnlockedSkin")
+        .State("Unlock", new Clip("UnlockedSkin", 0.6f)
+            .ActivateAtStart("Banner")
+            .Scale(null, Ease.OutBack, (0f, new Vector3(0.8f)), (1f, Vector3.One)));
+
+    /// <summary>The camera's shake: "Shake" jolts it for a third of a second and settles back.</summary>
+    public static AnimatorController CameraShake() => new AnimatorController("CameraShake")
+        .State("Still", null)
+        .State("Shake", new Clip("Shake", 0.35f).Move(null, Ease.Linear,
+            (0f, Vector3.Zero), (0.15f, new Vector3(0.18f, 0.08f, 0)), (0.35f, new Vector3(-0.15f, -0.06f, 0)),
+            (0.55f, new Vector3(0.1f, 0.05f, 0)), (0.8f, new Vector3(-0.05f, 0, 0)), (1f, Vector3.Zero)))
+        .FromAny("Shake", "Shake")
+        .WhenFinished("Shake", "Still");
+
+    private static void MainPanel(SceneObject canvas, int skipPrice)
+    {
+        var obj = canvas.CreateChild("PanelMain");
+        var panel = obj.AddComponent<PanelMain>();
+        panel.id = "Main";
+        panel.dontCloseWithStart = true;
+        Img(obj, "Shade", "square", new Vector2(270, 480), new Vector2(Width, Height), new Color(0.05f, 0.06f, 0.1f, 0.35f));
+        Img(obj, "Badge", "chest", new Vector2(270, 760), new Vector2(120, 120));
+        Txt(obj, "Title", Title, new Vector2(270, 660), new Vector2(520, 70), 58, Gold, bold: true);
+        Txt(obj, "Tagline", "Reach the treasure. Mind the elements.", new Vector2(270, 605), new Vector2(520, 36), 24, Ink);
+
+        var start = Btn(obj, "BtnStart", "PLAY", new Vector2(270, 420), new Vector2(300, 100), Action);
+        start.AddComponent<BtnStart>();
+        Img(start, "Icon", "play", new Vector2(160, 420), new Vector2(44, 44), Ink);
+
+        SkipButton(obj, "BtnNextWithMoney", new Vector2(270, 300), skipPrice);
+        Txt(obj, "Hint", "Drag the stick to move", new Vector2(270, 150), new Vector2(500, 32), 22, Muted);
+    }
+
+    // The pay-to-skip button: its picture is a bar, grey while the money is short and green when it suffices.
+    private static BtnNextWithMoney SkipButton(SceneObject parent, string name, Vector2 at, int price)
+    {
+        var size = new Vector2(300, 72);
+        var obj = At(parent, name, at);
+        var picture = obj.AddComponent<Image>();
+        picture.Size = size;
+        var shortSprite = new Sprite("bar", size, Locked);
+        var enoughSprite = new Sprite("bar", size, Go);
+        picture.Sprite = shortSprite;
+        var button = obj.AddComponent<Button>();
+        button.Size = size;
+        button.Color = Color.Clear;
+        var label = Txt(obj, "Label", "SKIP LEVEL", Vector2.Zero, new Vector2(170, 60), 26, Ink, bold: true);
+        label.Transform.LocalPosition = new Vector3(-50, 0, 0);
+        var ruby = Img(obj, "Ruby", "ruby", Vector2.Zero, new Vector2(34, 34));
+        ruby.Transform.LocalPosition = new Vector3(70, 0, 0);
+        var count = Txt(obj, "Price", "", Vector2.Zero, new Vector2(60, 60), 28, Ink, bold: true, align: TextAlign.Left);
+        count.Transform.LocalPosition = new Vector3(118, 0, 0);
+        var skip = obj.AddComponent<BtnNextWithMoney>();
+        skip.textCount = count;
+        skip.button_i = picture;
+        skip.sprites = [shortSprite, enoughSprite];
+        skip.valueMoney = price;
+        return skip;
+    }
+
+    private static SceneObject JoystickPanel(SceneObject canvas)
+    {
+        var obj = canvas.CreateChild("PanelJoystick");
+        obj.AddComponent<PanelJoystick>().id = "Joystick";
+        var stick = obj.CreateChild("Joystick", new Vector3(270, 190, 0));
+        var baseImage = stick.AddComponent<Image>();
+        baseImage.Sprite = new Sprite("joystick.base", new Vector2(230, 230));
+        baseImage.Size = baseImage.Sprite.NativeSize;
+        baseImage.Color = Color.White.WithAlpha(0.75f);
+        stick.AddComponent<Joystick>().Size = new Vector2(260, 260);
+        var knob = Img(stick, "Knob", "joystick.knob", Vector2.Zero, new Vector2(96, 96));
+        knob.Transform.LocalPosition = Vector3.Zero;
+        return stick;
+    }
+
+    private static PanelProgress ProgressPanel(SceneObject canvas)
+    {
+        var obj = canvas.CreateChild("PanelProgress");
+        var bar = obj.AddComponent<PanelProgress>();
+        bar.id = "Progress";
+        Img(obj, "Back", "panel", new Vector2(270, 912), new Vector2(516, 76), Card);
+        bar._level_t = Txt(obj, "Level", "", new Vector2(95, 912), new Vector2(150, 56), 32, Ink, bold: true);
+
+        var element = Img(obj, "Element", Palette.SymbolOf(Game.Characters.TypeOfElement.Fire), new Vector2(250, 912), new Vector2(58, 58));
+        element.SceneObject.SetActive(false);
+        element.SceneObject.AddComponent<Animator>();
+        bar.element_i = element;
+        bar.elementSprites =
+        [
+            new Sprite(Palette.SymbolOf(Game.Characters.TypeOfElement.Fire), new Vector2(58, 58)),
+            new Sprite(Palette.SymbolOf(Game.Characters.TypeOfElement.Water), new Vector2(58, 58)),
+            new Sprite(Palette.SymbolOf(Game.Characters.TypeOfElement.Wind), new Vector2(58, 58)),
+            new Sprite(Palette.SymbolOf(Game.Characters.TypeOfElement.Earth), new Vector2(58, 58)),
+        ];
+
+        var key = Img(obj, "Key", "key", new Vector2(322, 912), new Vector2(50, 50));
+        key.SceneObject.SetActive(false);
+        key.SceneObject.AddComponent<Animator>();
+        bar.key_i = key;
+
+        bar.ruby_i = Img(obj, "Ruby", "ruby", new Vector2(410, 912), new Vector2(46, 46));
+        bar._ruby_t = Txt(obj, "Money", "0", new Vector2(480, 912), new Vector2(90, 56), 32, Ink, bold: true, align: TextAlign.Left);
+        return bar;
+    }
+
+    private static void PlayerArrow(SceneObject canvas, SceneObject joystick)
+    {
+        var obj = canvas.CreateChild("PlayerArrow");
+        var picture = obj.CreateChild("Picture", new Vector3(0, 110, 0));
+        var image = picture.AddComponent<Image>();
+        image.Sprite = new Sprite("arrow.down", new Vector2(64, 64), Gold);
+        image.Size = image.Sprite.NativeSize;
+        picture.SetActive(false);
+        var arrow = obj.AddComponent<Arrow>();
+        arrow._arrow = picture;
+        arrow._joystick_i = joystick;
+    }
+
+    private static PanelLose LosePanel(SceneObject canvas, int skipPrice)
+    {
+        var obj = canvas.CreateChild("PanelLose");
+        var panel = obj.AddComponent<PanelLose>();
+        panel.id = "Lose";
+        Img(obj, "Dim", "square", new Vector2(270, 480), new Vector2(Width, Height), Dim);
+        var popup = obj.CreateChild("Popup");
+        popup.SetActive(false);
+        panel.popup = popup;
+        Img(popup, "Card", "panel", new Vector2(270, 470), new Vector2(460, 560), Card);
+        Img(popup, "Skull", "skull", new Vector2(270, 660), new Vector2(110, 110));
+        Txt(popup, "Title", "LEVEL FAILED", new Vector2(270, 565), new Vector2(440, 60), 46, Fail, bold: true);
+        Txt(popup, "Message", "Caught! Try another way.", new Vector2(270, 512), new Vector2(440, 36), 24, Muted);
+        var retry = Btn(popup, "BtnRetry", "RETRY", new Vector2(270, 410), new Vector2(300, 92), Action);
+        retry.AddComponent<BtnRetry>();
+        SkipButton(popup, "BtnSkip", new Vector2(270, 290), skipPrice);
+        return panel;
+    }
+
+    private static PanelWin WinPanel(SceneObject canvas)
+    {
+        var obj = canvas.CreateChild("PanelWin");
+        var panel = obj.AddComponent<PanelWin>();
+        panel.id = "Win";
+        panel._speed = SkinFillSpeed;
+        Img(obj, "Dim", "square", new Vector2(270, 480), new Vector2(Width, Height), Dim);
+        Img(obj, "Card", "panel", new Vector2(270, 480), new Vector2(480, 740), Card);
+
+        // The last title picture is never drawn (the draw runs over all but the last): it is the spare.
+        panel._titleSprites =
+        [
+            new Sprite("star", new Vector2(130, 130), Gold),
+            new Sprite("check", new Vector2(120, 120)),
+            new Sprite("heart", new Vector2(120, 120)),
+            new Sprite("star", new Vector2(130, 130), Muted),
+        ];
+        panel._title = Img(obj, "Title", "star", new Vector2(270, 770), new Vector2(130, 130), default);
+        Txt(obj, "Caption", "LEVEL COMPLETE!", new Vector2(270, 672), new Vector2(460, 60), 44, Gold, bold: true);
+
+        Img(obj, "KillsIcon", "skull", new Vector2(150, 606), IconSize);
+        panel._countEnemyDie = Txt(obj, "Kills", "0", new Vector2(222, 606), new Vector2(90, 52), 34, Ink, bold: true, align: TextAlign.Left);
+        Img(obj, "MoneyIcon", "ruby", new Vector2(318, 606), IconSize);
+        panel._countMoney = Txt(obj, "Money", "0", new Vector2(390, 606), new Vector2(100, 52), 34, Ink, bold: true, align: TextAlign.Left);
+        Txt(obj, "SkinCaption", "New look", new Vector2(270, 545), new Vector2(300, 34), 24, Muted);
+
+        var shine = Img(obj, "Shine", "star", new Vector2(270, 400), new Vector2(330, 330), Gold.WithAlpha(0.3f));
+        shine.SceneObject.SetActive(false);
+        panel._shine = shine.SceneObject;
+        var back = Img(obj, "SkinBack", "skin", new Vector2(270, 400), CoreTemplates.SkinSpriteSize, Color.FromHex("#3a4156"));
+        back.SceneObject.SetActive(false);
+        panel._skinImageBG = back;
+        var skin = Img(obj, "Skin", "skin", new Vector2(270, 400), CoreTemplates.SkinSpriteSize);
+        skin.FillMethod = FillMethod.Vertical;
+        skin.SceneObject.SetActive(false);
+        panel._skinImage = skin;
+
+        var unlocked = obj.CreateChild("Unlocked", new Vector3(270, 250, 0));
+        var banner = unlocked.CreateChild("Banner");
+        banner.SetActive(false);
+        var bannerText = Txt(banner, "Text", "SKIN UNLOCKED!", Vector2.Zero, new Vector2(440, 56), 40, Gold, bold: true);
+        bannerText.Transform.LocalPosition = Vector3.Zero;
+        var anim = unlocked.AddComponent<Animator>();
+        anim.Enabled = false;
+        panel._animOpenedSkin = anim;
+
+        var popup = obj.CreateChild("ScorePopup");
+        panel._popupScore = popup;
+        var next = Btn(popup, "BtnNext", "NEXT", new Vector2(270, 160), new Vector2(280, 88), Go);
+        next.AddComponent<BtnNext>();
+        return panel;
+    }
+
+    // A child placed at an absolute screen position, whatever its parent's position.
+    private static SceneObject At(SceneObject parent, string name, Vector2 at)
+    {
+        var obj = parent.CreateChild(name);
+        obj.Transform.Position = new Vector3(at, 0);
+        return obj;
+    }
+
+    private static Image Img(SceneObject parent, string name, string sprite, Vector2 at, Vector2 size, Color tint = default)
+    {
+        var obj = At(parent, name, at);
+        var image = obj.AddComponent<Image>();
+        image.Sprite = new Sprite(sprite, size, tint);
+        image.Size = size;
+        return image;
+    }
+
+    private static Text Txt(SceneObject parent, string name, string value, Vector2 at, Vector2 size, int fontSize, Color color, bool bold = false, TextAlign align = TextAlign.Center)
+    {
+        var obj = At(parent, name, at);
+        var text = obj.AddComponent<Text>();
+        text.Value = value;
+        text.Size = size;
+        text.FontSize = fontSize;
+        text.Color = color;
+        text.Bold = bold;
+        text.Align = align;
+        return text;
+    }
+
+    private static SceneObject Btn(SceneObject parent, string name, string label, Vector2 at, Vector2 size, Color color)
+    {
+        var obj = At(parent, name, at);
+        var button = obj.AddComponent<Button>();
+        button.Label = label;
+        button.Size = size;
+        button.Color = color;
+        return obj;
+    }
+}
