@@ -1,6 +1,7 @@
 using System.Numerics;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Animation;
+using ElementHeist.Engine.Loop;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Engine.Ui;
 using ElementHeist.Engine.Visuals;
@@ -107,8 +108,9 @@ public static class EffectTemplates
             Shapes.Add(effect, "SparkB", ShapeKind.Sphere, new Vector3(0.45f), Palette.Of(b), new Vector3(-0.6f, 0.3f, 0), shadow: false)
                 .GetComponent<ShapeRenderer>()!.Unlit = true;
             effect.AddComponent<Animator>();
-            // The effect hides itself at the end of its clip; DisableMe gives the clip its Disable() to call.
-            effect.AddComponent<DisableMe>().time = ClashLifetime;
+            // A clash object is shared and shown again and again, so it hides itself after every showing, not
+            // only after the first (a self-disabling prop arms its timer once).
+            effect.AddComponent<EffectLifetime>().time = ClashLifetime;
             effect.SetActive(false);
             pool.pooledObjects.Add(effect);
         }
@@ -161,5 +163,24 @@ public static class EffectTemplates
         sprite.Size = new Vector2(SymbolSize, SymbolSize);
         sprite.Flat = false;
         return sprite;
+    }
+}
+
+/// <summary>
+/// Hides a reusable effect <see cref="time"/> seconds after each time it is shown (activated), so an effect that
+/// is shown again plays again and then goes away.
+/// </summary>
+public sealed class EffectLifetime : Component
+{
+    /// <summary>Seconds the effect stays visible after it is shown.</summary>
+    public float time = EffectTemplates.ClashLifetime;
+
+    /// <inheritdoc/>
+    protected override void OnEnable() => StartRoutine(HideInTime());
+
+    private IEnumerator<Wait> HideInTime()
+    {
+        yield return Wait.Seconds(time);
+        SceneObject.SetActive(false);
     }
 }

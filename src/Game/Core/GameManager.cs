@@ -54,7 +54,11 @@ public static class GameManager
 internal static class Handlers
 {
     /// <summary>Calls each handler in order; the first failure is rethrown after all have run.</summary>
-    public static void InvokeAll<T>(T? snapshot, Action<T> call) where T : Delegate
+    public static void InvokeAll<T>(T? snapshot, Action<T> call) where T : Delegate =>
+        InvokeAll(snapshot, call, static (h, c) => c(h));
+
+    /// <summary>Calls each handler in order with an argument, without a capturing closure.</summary>
+    public static void InvokeAll<T, TArg>(T? snapshot, TArg arg, Action<T, TArg> call) where T : Delegate
     {
         if (snapshot is null)
         {
@@ -66,7 +70,7 @@ internal static class Handlers
         {
             try
             {
-                call((T)d);
+                call((T)d, arg);
             }
             catch (Exception ex)
             {

@@ -190,7 +190,7 @@ public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
         }
 
         var args = Args.GetOrAdd(property, static p => new PropertyChangedEventArgs(p));
-        Handlers.InvokeAll(snapshot, h => h(this, args));
+        Handlers.InvokeAll(snapshot, (this, args), static (h, a) => h(a.Item1, a.Item2));
     }
 
     /// <summary>Loads progress, prepares the skin track and spawns the player.</summary>
