@@ -105,14 +105,14 @@ public sealed class MarketingHand : Component
     private IEnumerator<Wait> ScalerDelay()
     {
         _canScale = false;
-        do
-        {
-            yield return Wait.NextFrame;
-        }
-        while (Vector3.Distance(Transform.Position, _lastPos) > 1f);
-
+        yield return Wait.While(_moving ??= IsMoving);
         _canScale = true;
     }
+
+    // Made once: a press must not allocate a fresh condition each time.
+    private Func<bool>? _moving;
+
+    private bool IsMoving() => Vector3.Distance(Transform.Position, _lastPos) > 1f;
 
     private static Vector3 Approach(Vector3 from, Vector3 to, float rate) => from + ((to - from) * Math.Clamp(rate, 0f, 1f));
 }

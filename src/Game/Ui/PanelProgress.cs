@@ -39,13 +39,17 @@ public sealed class PanelProgress : PanelModel
     public Animator? _animatorKey;
 
     private Transfer? _listening;
+    private Routine? _binding;
 
     /// <inheritdoc/>
-    protected override void OnEnable() => StartRoutine(Wait());
+    protected override void OnEnable() => _binding = StartRoutine(Wait());
 
     /// <inheritdoc/>
     protected override void OnDisable()
     {
+        // A bar switched off while it still waits for the view-model must not subscribe later, while disabled.
+        _binding?.Stop();
+        _binding = null;
         if (_listening is null)
         {
             return;

@@ -60,7 +60,7 @@ public sealed class PanelWin : PanelModel
         }
 
         // The last title picture is never drawn: the draw runs over the first n − 1.
-        var index = World.Random.Range(0, _titleSprites.Length - 1);
+        var index = World.Random.Range(0, Math.Max(1, _titleSprites.Length - 1));
         _title!.Sprite = _titleSprites[index];
         _title.SetNativeSize();
         _countEnemyDie!.Value = VM!.GetEnemyDie().ToString(CultureInfo.InvariantCulture);

@@ -1,0 +1,159 @@
+using ElementHeist.Content.Templates;
+using ElementHeist.Game.Core;
+using ElementHeist.Game.Ui;
+
+namespace ElementHeist.Game.Tests.Ui;
+
+public sealed class PanelFlowTests : UiTest
+{
+    [Fact]
+    public void Panels_register_after_a_fifth_of_a_second_and_only_the_main_screen_stays_open()
+    {
+        LoadLevel(settle: false);
+        Run(0.15);
+        Assert.True(IsOpen(Panel<PanelProgress>("Progress")), "closed before registering");
+        Assert.Throws<KeyNotFoundException>(() => VM.GetPanel("Progress"));
+
+        Run(0.1);
+        Assert.Same(Panel<PanelProgress>("Progress"), VM.GetPanel("Progress"));
+        Assert.IsType<PanelWin>(VM.GetPanel("Win"));
+        Assert.True(IsOpen(Panel<PanelMain>("Main")));
+        Assert.False(IsOpen(Panel<PanelJoystick>("Joystick")));
+        Assert.False(IsOpen(Panel<PanelProgress>("Progress")));
+        Assert.False(IsOpen(Panel<PanelWin>("Win")));
+        Assert.False(IsOpen(Panel<PanelLose>("Lose")));
+        Assert.Same(Canvas.GetComponent<CanvasController>(), VM.GetCanvas());
+    }
+
+    [Fact]
+    public void Start_closes_the_main_screen_and_opens_the_joystick_and_the_bar()
+    {
+        LoadLevel();
+        Click("BtnStart");
+        Assert.False(IsOpen(Panel<PanelMain>("Main")));
+        Assert.True(IsOpen(Panel<PanelJoystick>("Joystick")));
+        Assert.True(IsOpen(Panel<PanelProgress>("Progress")));
+        Assert.False(IsOpen(Panel<PanelLose>("Lose")));
+        Assert.True(VM.GetJoystick()!.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void A_loss_opens_the_lose_popup_and_retry_reloads_the_level_without_saving()
+    {
+        LoadLevel(1);
+        Click("BtnStart");
+        VM.PlayerDie();
+        var lose = Panel<PanelLose>("Lose");
+        Assert.True(IsOpen(lose));
+        Assert.True(lose.popup!.ActiveInHierarchy);
+        Assert.False(IsOpen(Panel<PanelJoystick>("Joystick")));
+        Assert.False(IsOpen(Panel<PanelWin>("Win")));
+
+        // The retry button wakes with its popup and takes clicks from the next frame.
+        Step();
+        var loads = World.Scenes.LoadCount;
+        Click("BtnRetry");
+        Step();
+        Assert.Equal(loads + 1, World.Scenes.LoadCount);
+        Assert.Equal(1, World.Scenes.ActiveIndex);
+        Assert.Equal(1, GameManager.Level);
+        Assert.False(World.Preferences.HasKey("Level"));
+    }
+
+    [Fact]
+    public void A_win_leaves_the_lose_panel_closed()
+    {
+        LoadLevel();
+        Click("BtnStart");
+        VM.PlayerWin();
+        Assert.False(IsOpen(Panel<PanelLose>("Lose")));
+        Assert.True(IsOpen(Panel<PanelWin>("Win")));
+        Assert.False(IsOpen(Panel<PanelJoystick>("Joystick")));
+    }
+
+    [Theory]
+    [InlineData(30, false, 30)]
+    [InlineData(31, true, 1)]
+    [InlineData(0, false, 0)]
+    public void Pay_to_skip_needs_more_money_than_the_price(int money, bool moves, int moneyAfter)
+    {
+        World.Preferences.SetInt("Money", money);
+        LoadLevel();
+        var skip = Find<BtnNextWithMoney>("BtnNextWithMoney");
+        Assert.Equal(UiTemplates.SkipPrice, skip.valueMoney);
+        Assert.Equal("30", skip.textCount!.Value);
+        // The picture says whether the money covers the price; the click needs strictly more.
+        Assert.Same(skip.sprites[money < 30 ? 0 : 1], skip.button_i!.Sprite);
+
+        Click("BtnNextWithMoney");
+        Assert.Equal(moneyAfter, VM.GetMoney());
+        Assert.Equal(moves, World.Scenes.LoadPending);
+        Step();
+        Assert.Equal(moves ? 2 : 1, GameManager.Level);
+        Assert.Equal(moves ? 1 : 0, World.Scenes.ActiveIndex);
+        if (moves)
+        {
+            Assert.Equal(2, World.Preferences.GetInt("Level", 0));
+            Assert.Equal(1, World.Preferences.GetInt("Money", -1));
+        }
+    }
+
+    [Fact]
+    public void The_skip_picture_changes_only_when_the_button_is_shown_again()
+    {
+        World.Preferences.SetInt("Money", 10);
+        LoadLevel();
+        Click("BtnStart");
+        VM.AddMoney(40);
+        VM.PlayerDie();
+        // The lose popup's skip button is enabled now, with the money of this moment.
+        var onLose = Find<BtnNextWithMoney>("BtnSkip");
+        Assert.Same(onLose.sprites[1], onLose.button_i!.Sprite);
+
+        var onMain = Find<BtnNextWithMoney>("BtnNextWithMoney");
+        Assert.Same(onMain.sprites[0], onMain.button_i!.Sprite);
+        Panel<PanelMain>("Main").Open();
+        Assert.Same(onMain.sprites[1], onMain.button_i!.Sprite);
+    }
+
+    [Fact]
+    public void A_main_screen_that_stays_open_still_closes_on_the_start()
+    {
+        LoadLevel();
+        var main = Panel<PanelMain>("Main");
+        Assert.True(main.dontCloseWithStart);
+        Assert.True(IsOpen(main));
+        VM.StartGame();
+        Assert.False(IsOpen(main));
+    }
+
+    [Fact]
+    public void Panels_leave_the_level_events_with_their_scene()
+    {
+        LoadLevel();
+        var listeners = GameManager.StopListenerCount;
+        Assert.True(listeners >= 5);
+        World.Scenes.LoadNow(1);
+        Run(Registered);
+        Assert.Equal(listeners, GameManager.StopListenerCount);
+        Click("BtnStart");
+        Assert.True(IsOpen(Panel<PanelJoystick>("Joystick")));
+    }
+
+    [Fact]
+    public void A_second_panel_with_a_taken_id_stays_unregistered_and_stops_trying()
+    {
+        ConfigureCanvas = canvas =>
+        {
+            var twin = canvas.CreateChild("TwinMain");
+            twin.AddComponent<PanelMain>().id = "Main";
+        };
+        LoadLevel();
+        Assert.Same(Panel<PanelMain>("Main"), VM.GetPanel("Main"));
+        var twin = World.Find("TwinMain")!;
+        Assert.True(twin.ActiveInHierarchy, "a refused panel does not go on to close");
+        var errors = Log.Lines.Count(static e => e.Text.Contains("TwinMain", StringComparison.Ordinal));
+        Run(0.5);
+        Assert.Equal(errors, Log.Lines.Count(static e => e.Text.Contains("TwinMain", StringComparison.Ordinal)));
+    }
+}
