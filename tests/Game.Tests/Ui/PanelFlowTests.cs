@@ -2,7 +2,7 @@ using ElementHeist.Content.Templates;
 using ElementHeist.Game.Core;
 using ElementHeist.Game.Ui;
 
-namespace ElementHeist.Game.Tests.Ui;
+namespace ElementHeist.Game.Tests.Interface;
 
 public sealed class PanelFlowTests : UiTest
 {

@@ -7,7 +7,7 @@ using ElementHeist.Game.Core;
 using ElementHeist.Game.Tests.Support;
 using ElementHeist.Game.Ui;
 
-namespace ElementHeist.Game.Tests.Ui;
+namespace ElementHeist.Game.Tests.Interface;
 
 /// <summary>
 /// A level scene with the real interface canvas: floor, camera, spawn point, view-model and canvas, in a build of
