@@ -228,7 +228,10 @@ public sealed class GuiLayer
 /// <summary>A line through world points, drawn on the board.</summary>
 public sealed class LineRenderer : Component
 {
-    private readonly List<Vector3> _points = [];
+    // Not read-only: template copies take over the points (the cloner leaves read-only lists to the constructor).
+#pragma warning disable IDE0044
+    private List<Vector3> _points = [];
+#pragma warning restore IDE0044
 
     /// <summary>Number of points; growing adds points at the origin, shrinking drops the last ones.</summary>
     public int PositionCount

@@ -161,17 +161,9 @@ public sealed class EnemyController : HumanoidModel
         for (var i = 0; i < 4; i++)
         {
             yield return Wait.Seconds(0.2);
-            var canvas = VM!.GetCanvas() ?? throw new InvalidOperationException("The level has no canvas for the rubies.");
-            var ruby = World.Instantiate(_rubyTemplate!, null, null, canvas.Transform);
-            if (ruby.GetComponent<IFlyingLoot>() is { } loot)
-            {
-                loot.From = Transform.Position;
-                loot.Target = RubyIcon();
-            }
+
+            // Each ruby starts where the enemy is now and heads for the ruby icon of the "Progress" panel.
+            FlyingLoot.Launch(VM!, _rubyTemplate!, Transform.Position);
         }
     }
-
-    // Where rubies fly: the ruby icon of the progress bar registered as "Progress". The progress bar is not in
-    // the game yet; until it is, the rubies are dropped without a destination.
-    private static Transform? RubyIcon() => null;
 }
