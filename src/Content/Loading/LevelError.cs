@@ -1,11 +1,17 @@
 namespace ElementHeist.Content.Loading;
 
-/// <summary>A fault in a level file: where it is (1-based line and column; 0 when unknown) and what is wrong.</summary>
-public readonly record struct LevelError(string File, int Line, int Column, string Message)
+/// <summary>
+/// A fault in a level file: where it is (1-based line and column; 0 when unknown) and what is wrong. A warning
+/// does not stop the level from loading; an error does.
+/// </summary>
+public readonly record struct LevelError(string File, int Line, int Column, string Message, bool IsWarning = false)
 {
-    /// <summary>"file:line:column: message", the way compilers print it, so editors can jump to the place.</summary>
-    public override string ToString() =>
-        Line > 0 ? $"{File}:{Line}:{Column}: {Message}" : $"{File}: {Message}";
+    /// <summary>"file:line:column: message" (warnings say so), the way compilers print it, so editors can jump to the place.</summary>
+    public override string ToString()
+    {
+        var what = IsWarning ? "warning: " + Message : Message;
+        return Line > 0 ? $"{File}:{Line}:{Column}: {what}" : $"{File}: {what}";
+    }
 }
 
 /// <summary>Collects the faults found while reading and checking one level file.</summary>
@@ -19,17 +25,29 @@ public sealed class LevelErrors
     /// <summary>The file the faults belong to, as the user named it.</summary>
     public string File { get; }
 
-    /// <summary>The faults found so far, in the order found.</summary>
+    private readonly List<LevelError> _warnings = [];
+
+    /// <summary>The errors found so far, in the order found.</summary>
     public IReadOnlyList<LevelError> All => _errors;
 
-    /// <summary>True when a fault was found.</summary>
+    /// <summary>The warnings found so far, in the order found.</summary>
+    public IReadOnlyList<LevelError> Warnings => _warnings;
+
+    /// <summary>True when an error was found.</summary>
     public bool Any => _errors.Count > 0;
 
-    /// <summary>Records a fault at a place.</summary>
+    /// <summary>Errors and warnings sorted by place in the file (whole-file messages first).</summary>
+    public IReadOnlyList<LevelError> Messages =>
+        [.. _errors.Concat(_warnings).OrderBy(static e => e.Line).ThenBy(static e => e.Column).ThenBy(static e => e.IsWarning)];
+
+    /// <summary>Records an error at a place.</summary>
     public void Add(SourceSpot at, string message) => _errors.Add(new LevelError(File, at.Line, at.Column, message));
 
-    /// <summary>Records a fault of the whole file.</summary>
+    /// <summary>Records an error of the whole file.</summary>
     public void Add(string message) => _errors.Add(new LevelError(File, 0, 0, message));
+
+    /// <summary>Records a warning at a place.</summary>
+    public void Warn(SourceSpot at, string message) => _warnings.Add(new LevelError(File, at.Line, at.Column, message, true));
 }
 
 /// <summary>A place in a level file: 1-based line and column.</summary>

@@ -1,0 +1,78 @@
+using System.Numerics;
+using ElementHeist.Engine.Scenes;
+
+namespace ElementHeist.Content.Loading;
+
+/// <summary>How the map's cells and directions become world positions and rotations.</summary>
+public static class LevelGeometry
+{
+    /// <summary>Height of a wall block above the floor.</summary>
+    public const float WallHeight = 1.6f;
+
+    /// <summary>Thickness of the floor slab (its top is at y = 0).</summary>
+    public const float FloorThickness = 0.5f;
+
+    /// <summary>Depth below the floor at which a falling character is caught and dies.</summary>
+    public const float FallDepth = 3f;
+
+    /// <summary>The rotation about the up axis that turns +Z (north) toward <paramref name="facing"/>.</summary>
+    public static Quaternion RotationOf(Facing facing) => Euler.FromEuler(0f, YawOf(facing), 0f);
+
+    /// <summary>The yaw of a direction in degrees: north 0, east 90, south 180, west 270.</summary>
+    public static float YawOf(Facing facing) => (int)facing * 90f;
+
+    /// <summary>
+    /// The facing of a door or trap that spans its cell between walls: between walls east and west it faces
+    /// north (its face across the corridor running north–south); between walls north and south it faces east.
+    /// </summary>
+    public static Facing AutoFacing(BoardMap map, (int Col, int Row) cell)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        var (col, row) = cell;
+        bool Blocked(int c, int r) => map[c, r] != CellKind.Floor;
+        var sides = Blocked(col - 1, row) || Blocked(col + 1, row);
+        var ends = Blocked(col, row - 1) || Blocked(col, row + 1);
+        return ends && !sides ? Facing.East : Facing.North;
+    }
+
+    /// <summary>Where the camera stands so the whole board (walls included) fits a portrait screen, looking down at <paramref name="pitch"/> degrees.</summary>
+    public static Vector3 CameraPosition(BoardMap map, float pitch, float fieldOfView, float aspect)
+    {
+        ArgumentNullException.ThrowIfNull(map);
+        var p = pitch * MathF.PI / 180f;
+        var forward = new Vector3(0f, -MathF.Sin(p), MathF.Cos(p));
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathF.PI / 180f, aspect, 0.1f, 500f);
+        Span<Vector3> corners =
+        [
+            map.ToWorld(-0.5f, -0.5f), map.ToWorld(map.Width - 0.5f, -0.5f),
+            map.ToWorld(-0.5f, map.Depth - 0.5f), map.ToWorld(map.Width - 0.5f, map.Depth - 0.5f),
+        ];
+
+        // Back away from the board's centre until every corner, at floor and wall-top height, lies inside the
+        // screen with a small margin; perspective makes the near edge the one that decides on deep boards.
+        var distance = 4f;
+        while (distance < 200f)
+        {
+            var position = -forward * distance;
+            var view = Matrix4x4.CreateLookAt(position, Vector3.Zero, Vector3.UnitY);
+            var fits = true;
+            foreach (var corner in corners)
+            {
+                for (var h = 0; h < 2 && fits; h++)
+                {
+                    var clip = Vector4.Transform(new Vector4(corner + new Vector3(0, h * WallHeight, 0), 1f), view * projection);
+                    fits = clip.W > 0 && MathF.Abs(clip.X / clip.W) <= 0.94f && MathF.Abs(clip.Y / clip.W) <= 0.94f;
+                }
+            }
+
+            if (fits)
+            {
+                return position;
+            }
+
+            distance *= 1.03f;
+        }
+
+        return -forward * distance;
+    }
+}

@@ -1,0 +1,132 @@
+using System.Numerics;
+using ElementHeist.Content.Loading;
+using ElementHeist.Content.Templates;
+using ElementHeist.Content.Tests.Support;
+using ElementHeist.Engine.Scenes;
+using ElementHeist.Game.Characters;
+using ElementHeist.Game.Core;
+
+namespace ElementHeist.Content.Tests;
+
+public class LevelBuildTests : LevelTest
+{
+    private const string Level = """
+        title: Build Test
+        teaches: Everything in its place.
+        map: |
+          ########
+          #a..bB.#
+          #..  ..#
+          #.P..C.#
+          ########
+        objects:
+          - kind: trap
+            at: a
+            type: FireWall
+            name: gate
+          - kind: trap
+            at: b
+            type: Hole
+            name: pit
+          - kind: button
+            at: B
+            traps: [gate, pit]
+          - kind: chest
+            at: C
+        """;
+
+    [Fact]
+    public void A_level_builds_its_board_camera_view_model_and_objects()
+    {
+        var links = new List<string>();
+        var kinds = LevelReaderTests.AllAvailable.With(new KindSpec(KindRegistry.Button, "test button", CellUse.One, GameKinds.All().First(k => k.Name == KindRegistry.Button).Settings, c =>
+        {
+            var root = new SceneObject("Button");
+            return new PlacedPiece(root, l =>
+            {
+                foreach (var (name, _) in c.Settings.List("traps"))
+                {
+                    links.AddRange(l.Named(name).Select(o => o.Name));
+                }
+            });
+        }));
+        var plan = LevelReader.Read(Level, "build.yaml", kinds).PlanOrThrow();
+        var built = LevelBuilder.Build(World, plan);
+        World.Step(Dt);
+
+        // The view-model spawned the player at the spawn cell, standing on the floor.
+        Assert.Same(World.Roots[0], built.ViewModel);
+        var player = Transfer.transfer!.GetPlayer()!;
+        var spawn = plan.Map.ToWorld(2, 3);
+        Assert.Equal(spawn.X, player.Transform.Position.X, 3);
+        Assert.Equal(spawn.Z, player.Transform.Position.Z, 3);
+        Assert.Equal(PlayerTemplates.RootHeight, built.Spawn.Transform.Position.Y, 3);
+
+        // Board: floor runs skip the void, walls stand in runs, the catcher waits below.
+        var floors = built.Board.FindChild("Floor")!;
+        Assert.All(Children(floors), f => Assert.Equal(GameLayers.Floor, f.Layer));
+        Assert.Equal(6, Children(floors).Count); // rows 0, 1, 3, 4 whole, row 2 split by the void
+        Assert.All(Children(built.Board.FindChild("Walls")!), w => Assert.Equal(GameLayers.Wall, w.Layer));
+        Assert.NotNull(built.Board.FindChild("FallCatcher")!.GetComponent<FallCatcher>());
+
+        // Camera: the main camera, behind the board and above it.
+        Assert.Same(built.Camera.GetComponent<Camera>(), World.MainCamera);
+        Assert.True(built.Camera.Transform.Position.Y > 5 && built.Camera.Transform.Position.Z < 0);
+
+        // Objects, named by kind and anchor or name, linked by name.
+        Assert.Equal(["trap.gate", "trap.pit", "Button.B", "chest.C"], built.Objects.Values.Select(r => r[0].Name));
+        Assert.Equal(["trap.gate", "trap.pit"], links);
+        Assert.All(built.Objects.Values.SelectMany(r => r), o => Assert.Same(World, o.World));
+
+        // The navigation grid was not baked by the builder (the scene loader does that), but its bounds are the board's.
+        Assert.Equal(new Engine.Navigation.NavBounds(-4, -2.5f, 4, 2.5f), World.Navigation.Settings.Bounds);
+    }
+
+    [Fact]
+    public void A_character_that_falls_into_the_void_dies()
+    {
+        var plan = LevelReader.Read(Level, "build.yaml", LevelReaderTests.AllAvailable).PlanOrThrow();
+        LevelBuilder.Build(World, plan);
+        World.Step(Dt);
+        var player = (PlayerController)Transfer.transfer!.GetPlayer()!;
+        var hole = plan.Map.ToWorld(3, 2);
+        Assert.Equal(CellKind.Void, plan.Map[3, 2]);
+        player.Transform.Position = hole + new Vector3(0, -LevelGeometry.FallDepth, 0);
+        Run(0.1);
+        Assert.True(player.IsDie);
+    }
+
+    [Fact]
+    public void A_failing_template_leaves_the_world_untouched()
+    {
+        var kinds = LevelReaderTests.AllAvailable.With(new KindSpec(KindRegistry.Chest, "broken", CellUse.One, [], _ => throw new InvalidOperationException("no chest today")));
+        var plan = LevelReader.Read(Level, "build.yaml", kinds).PlanOrThrow();
+        var ex = Assert.Throws<LevelFileException>(() => LevelBuilder.Build(World, plan));
+        Assert.Equal("build.yaml: the level could not be built: InvalidOperationException: no chest today", Assert.Single(ex.Errors).ToString());
+        Assert.Empty(World.Roots);
+    }
+
+    [Theory]
+    [InlineData(4, 3)]
+    [InlineData(16, 24)]
+    [InlineData(16, 6)]
+    public void The_camera_sees_the_whole_board(int width, int depth)
+    {
+        var rows = Enumerable.Range(0, depth).Select(r => r == depth - 1 ? "P" + new string('.', width - 1) : new string('.', width));
+        var map = LevelReader.Read($"title: A\nteaches: B\nmap: |\n  {string.Join("\n  ", rows)}\n", "cam.yaml").PlanOrThrow().Map;
+        var position = LevelGeometry.CameraPosition(map, CoreTemplates.CameraPitch, CoreTemplates.CameraFieldOfView, 540f / 960f);
+        var rotation = Euler.FromEuler(CoreTemplates.CameraPitch, 0, 0);
+        var view = Matrix4x4.CreateLookAt(position, position + Vector3.Transform(Vector3.UnitZ, rotation), Vector3.UnitY);
+        var projection = Matrix4x4.CreatePerspectiveFieldOfView(CoreTemplates.CameraFieldOfView * MathF.PI / 180f, 540f / 960f, 0.1f, 200f);
+        foreach (var corner in new[] { map.ToWorld(-0.5f, -0.5f), map.ToWorld(width - 0.5f, -0.5f), map.ToWorld(-0.5f, depth - 0.5f), map.ToWorld(width - 0.5f, depth - 0.5f) })
+        {
+            // Right-handed look-at flips x; only the size of the projected point matters here.
+            var clip = Vector4.Transform(new Vector4(corner, 1), view * projection);
+            Assert.InRange(MathF.Abs(clip.X / clip.W), 0, 1);
+            Assert.InRange(MathF.Abs(clip.Y / clip.W), 0, 1);
+        }
+    }
+
+    private static List<SceneObject> Children(SceneObject parent) =>
+        [.. Enumerable.Range(0, parent.Transform.ChildCount).Select(i => parent.Transform.GetChild(i).SceneObject)];
+}

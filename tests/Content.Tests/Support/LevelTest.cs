@@ -1,0 +1,62 @@
+using ElementHeist.Content.Templates;
+using ElementHeist.Engine;
+using ElementHeist.Engine.Services;
+using ElementHeist.Game.Characters;
+using ElementHeist.Game.Core;
+using ElementHeist.Game.Movement;
+
+namespace ElementHeist.Content.Tests.Support;
+
+/// <summary>
+/// Base of headless level tests: a fresh world with the board's layers, the game's static state reset around
+/// each test, and a few step helpers.
+/// </summary>
+public abstract class LevelTest : IDisposable
+{
+    /// <summary>Frame time the tests step with.</summary>
+    protected const float Dt = 1f / 60f;
+
+    protected LevelTest()
+    {
+        ResetStatics();
+        World = new World(new WorldServices { Random = new SeededRandom(1) });
+        GameLayers.Apply(World.Physics.Layers);
+    }
+
+    protected World World { get; }
+
+    /// <summary>Runs frames for a span of game time.</summary>
+    protected void Run(double seconds)
+    {
+        var end = World.Clock.TimeExact + seconds - 1e-9;
+        while (World.Clock.TimeExact < end)
+        {
+            World.Step(Dt);
+        }
+    }
+
+    /// <summary>Runs frames until the condition holds; fails after <paramref name="maxSeconds"/>.</summary>
+    protected void RunUntil(Func<bool> condition, double maxSeconds = 10)
+    {
+        var end = World.Clock.TimeExact + maxSeconds;
+        while (!condition())
+        {
+            Assert.True(World.Clock.TimeExact < end, $"condition not met within {maxSeconds} s");
+            World.Step(Dt);
+        }
+    }
+
+    private static void ResetStatics()
+    {
+        GameManager.ResetState();
+        Transfer.transfer = null;
+        PooledElements.current = null;
+        Pooled.current = null;
+    }
+
+    public virtual void Dispose()
+    {
+        ResetStatics();
+        GC.SuppressFinalize(this);
+    }
+}
