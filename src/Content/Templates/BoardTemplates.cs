@@ -187,7 +187,7 @@ public static class BoardTemplates
 
     /// <summary>
     /// An iron door of <paramref name="colour"/>: a steel leaf in a frame, its opening animation (the leaf sinks into
-    /// the floor, then the way is free for the navigation grid) on a disabled animator of the root, and a trigger
+    /// the floor) on a disabled animator of the root, and a trigger
     /// on the "Switch" layer. Enemies do not open it. Nothing is left to set on the copy.
     /// </summary>
     public static Template IronDoor(DoorType colour) => Template.Build("IronDoor." + colour, root =>
@@ -497,16 +497,9 @@ public static class BoardTemplates
 
     private static AnimatorController BuildIronDoorOpening()
     {
-        // The leaf sinks into the floor; at the end it is gone and the way is free.
+        // The leaf sinks into the floor and is gone at the end (the door itself frees the way on the grid).
         var open = new Clip("IronDoor.Open", IronDoorOpenTime)
             .Move(Vector3.Zero, new Vector3(0, -DoorLeafSize.Y - 0.05f, 0), Ease.InOut, "Leaf")
-            .Event(1f, static a =>
-            {
-                if (a.GetComponent<NavObstacle>() is { } obstacle)
-                {
-                    obstacle.Blocking = false;
-                }
-            })
             .DeactivateAtEnd("Leaf");
         return new AnimatorController("IronDoor").State("Open", open);
     }

@@ -1,4 +1,5 @@
 using ElementHeist.Engine.Animation;
+using ElementHeist.Engine.Navigation;
 using ElementHeist.Engine.Physics;
 using ElementHeist.Game.Characters;
 using ElementHeist.Game.Core;
@@ -46,6 +47,12 @@ public sealed class IronDoor : View
             if (_animator is not null)
             {
                 _animator.Enabled = true;
+            }
+
+            // Agents may plan through the doorway from now on.
+            if (GetComponent<NavObstacle>() is { } obstacle)
+            {
+                obstacle.Blocking = false;
             }
 
             World.Log.Log("<color=#59a83d>Door is open</color>");
