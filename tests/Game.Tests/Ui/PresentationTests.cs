@@ -1,0 +1,68 @@
+using ElementHeist.Content.Templates;
+using ElementHeist.Engine.Animation;
+using ElementHeist.Game.Ui;
+
+namespace ElementHeist.Game.Tests.Interface;
+
+public sealed class PresentationTests : UiTest
+{
+    [Theory]
+    [InlineData("Skill", 1)]
+    [InlineData("Money", 0)]
+    [InlineData("Key", 0)]
+    [InlineData("Element", 0)]
+    [InlineData("Enemy", 0)]
+    [InlineData("Door", 0)]
+    [InlineData("skill", 0)]
+    public void Only_Skill_shakes_the_camera(string name, int shakes)
+    {
+        LoadLevel();
+        var animator = World.MainCamera!.GetComponent<Animator>()!;
+        VM.NotifyPropertyChanged(name);
+        Assert.Equal(shakes, animator.CountFired("Shake"));
+    }
+
+    [Theory]
+    [InlineData(0.02f, "FPS: 50")]
+    [InlineData(0.0168f, "FPS: 59")]
+    [InlineData(0.016f, "FPS: 62")]
+    [InlineData(0.05f, "FPS: 20")]
+    public void The_counter_shows_the_truncated_rate_of_the_latest_frame(float frame, string label)
+    {
+        World.Add(UiTemplates.FrameRateCounter());
+        Step(frame);
+        Step(frame);
+        var shown = Assert.Single(World.Gui.Labels);
+        Assert.Equal(label, shown.Text);
+        Assert.Equal(50, shown.Style.FontSize);
+        Assert.True(shown.Style.Bold);
+        Assert.Equal(System.Numerics.Vector2.Zero, shown.TopLeft);
+    }
+
+    [Fact]
+    public void The_counter_builds_no_new_text_while_the_rate_holds()
+    {
+        World.Add(UiTemplates.FrameRateCounter());
+        Step(0.02f);
+        var first = World.Gui.Labels[0].Text;
+        Step(0.02f);
+        Assert.Same(first, World.Gui.Labels[0].Text);
+        Assert.Same(ShowFPS.LabelFor(50.9f), ShowFPS.LabelFor(50.1f));
+    }
+
+    [Fact]
+    public void One_counter_survives_scene_loads()
+    {
+        ConfigureCanvas = canvas => canvas.CreateChild("FPS").AddComponent<ShowFPS>();
+        LoadLevel();
+        World.Scenes.LoadNow(1);
+        Run(0.1);
+        World.Scenes.LoadNow(1);
+        Run(0.1);
+        var counters = new List<ShowFPS>();
+        World.FindComponents(counters);
+        Assert.Single(counters);
+        Assert.Single(World.Gui.Labels);
+        Assert.True(counters[0].SceneObject.SurvivesSceneLoad);
+    }
+}
