@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Numerics;
 using ElementHeist.Engine.Input;
@@ -16,8 +15,11 @@ namespace ElementHeist.Game.Core;
 /// </summary>
 public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
 {
-    // Notification arguments are reused: a handful of names, raised many times.
-    private static readonly ConcurrentDictionary<string, PropertyChangedEventArgs> Args = new(StringComparer.Ordinal);
+    // The arguments of the six names are made once and shared (they are immutable); any other name gets its own.
+    private static readonly PropertyChangedEventArgs[] KnownArgs =
+    [
+        new("Money"), new("Key"), new("Element"), new("Enemy"), new("Skill"), new("Door"),
+    ];
 
     /// <summary>The view-model of the current scene; absent while unset or destroyed.</summary>
     public static Transfer? transfer;
@@ -189,8 +191,21 @@ public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
             return;
         }
 
-        var args = Args.GetOrAdd(property, static p => new PropertyChangedEventArgs(p));
+        var args = ArgsFor(property);
         Handlers.InvokeAll(snapshot, (this, args), static (h, a) => h(a.Item1, a.Item2));
+    }
+
+    private static PropertyChangedEventArgs ArgsFor(string property)
+    {
+        foreach (var known in KnownArgs)
+        {
+            if (string.Equals(known.PropertyName, property, StringComparison.Ordinal))
+            {
+                return known;
+            }
+        }
+
+        return new PropertyChangedEventArgs(property);
     }
 
     /// <summary>Loads progress, prepares the skin track and spawns the player.</summary>

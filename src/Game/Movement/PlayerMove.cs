@@ -35,7 +35,12 @@ public sealed class PlayerMove : Component, IMovable
     protected override void Update() => Move();
 
     /// <inheritdoc/>
-    protected override void OnDisable() => _pc?.Animator?.SetFloat("Speed_f", 0f);
+    protected override void OnDisable()
+    {
+        // Stopped before its first frame (a death in the frame the level started) still stills the run animation.
+        _pc ??= GetComponent<PlayerController>();
+        _pc?.Animator?.SetFloat("Speed_f", 0f);
+    }
 
     /// <summary>One movement step.</summary>
     public void Move()

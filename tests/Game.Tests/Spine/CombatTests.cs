@@ -152,6 +152,28 @@ public sealed class CombatTests : GameTest
     }
 
     [Fact]
+    public void One_shared_clash_effect_moves_to_the_latest_hit_and_hides_after_every_showing()
+    {
+        Arm(Fire);
+        var effect = PooledElements.current!.pooledObjects[1];
+        var first = Dummy.Create(World, "First", new Vector3(2, 0, 0), Water);
+        var second = Dummy.Create(World, "Second", new Vector3(-2, 0, 4), Water);
+        first.SetDamage();
+        Run(0.1);
+        second.SetDamage();
+        Assert.True(effect.ActiveSelf);
+        Assert.Equal(second.Transform.Position, effect.Transform.Position);
+        Assert.True(first.IsDie && second.IsDie);
+        Run(EffectTemplates.ClashLifetime);
+        Assert.False(effect.ActiveSelf);
+
+        Dummy.Create(World, "Third", new Vector3(0, 0, -3), Water).SetDamage();
+        Assert.True(effect.ActiveSelf);
+        Run(EffectTemplates.ClashLifetime + 0.05);
+        Assert.False(effect.ActiveSelf);
+    }
+
+    [Fact]
     public void After_an_attack_no_pickup_can_be_taken_for_the_lock_time()
     {
         Arm(Fire);
