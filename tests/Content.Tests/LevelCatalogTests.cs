@@ -1,4 +1,9 @@
+using System.Numerics;
 using ElementHeist.Content.Loading;
+using ElementHeist.Content.Templates;
+using ElementHeist.Game.Characters;
+using ElementHeist.Game.Level;
+using ElementHeist.Game.Ui;
 using ElementHeist.Content.Tests.Support;
 using ElementHeist.Game.Core;
 
@@ -36,6 +41,37 @@ public sealed class LevelCatalogTests : LevelTest
         Assert.Equal(LevelCatalog.Embedded.Entries[0].Title, World.Scenes.Active!.Name);
         Assert.NotNull(Transfer.transfer!.GetPlayer());
         Assert.NotNull(World.Navigation.Grid);
+    }
+
+    [Fact]
+    public void The_tutorial_level_is_built_from_the_templates_and_can_be_won()
+    {
+        World.Scenes.SetBuild(LevelCatalog.Embedded.CreateBuild());
+        World.Scenes.LoadNow(0);
+        World.Step(1f / 60f);
+        Assert.NotNull(World.FindComponent<Tutor>());
+        Assert.Equal(4, Count<Element>());
+        Assert.Equal(1, Count<EnemyController>());
+        Assert.Equal(1, Count<Key>());
+        Assert.Equal(1, Count<Door>());
+        Assert.Equal(1, Count<Bounty>());
+        var enemy = World.FindComponent<EnemyController>()!;
+        Assert.NotNull(enemy.point_0);
+        Assert.Equal(EnemyTemplates.RootHeight, enemy.point_0!.Position.Y, 3);
+
+        Transfer.transfer!.StartGame();
+        var player = (PlayerController)Transfer.transfer.GetPlayer()!;
+        var pickups = new List<Element>();
+        World.FindComponents(pickups);
+        MoveTo(player, pickups.First(e => e.type == TypeOfElement.Fire).Transform.Position);
+        RunUntil(() => player.ImElement == TypeOfElement.Fire, 2);
+        MoveTo(player, World.FindComponent<Bounty>()!.Transform.Position + new Vector3(0, 0, -0.8f));
+        var chest = World.FindComponent<Bounty>()!;
+        RunUntil(() => chest.flag, 2);
+        Assert.Equal(10, Transfer.transfer.GetMoney());
+        GameManager.IsWin = false;
+        Run(2.1);
+        Assert.True(GameManager.IsWin);
     }
 
     [Fact]
@@ -88,6 +124,18 @@ public sealed class LevelCatalogTests : LevelTest
         var catalog = LevelCatalog.FromDirectory(_dir);
         Assert.Contains("the build order file is missing", Assert.Single(catalog.BuildErrors).Message, StringComparison.Ordinal);
         Assert.Throws<LevelFileException>(catalog.CreateBuild);
+    }
+
+    private int Count<T>() where T : class
+    {
+        var found = new List<T>();
+        World.FindComponents(found, includeInactive: true);
+        return found.Count;
+    }
+
+    private static void MoveTo(PlayerController player, Vector3 floor)
+    {
+        player.Transform.Position = new Vector3(floor.X, PlayerTemplates.RootHeight, floor.Z);
     }
 
     private void Write(string name, string text) => File.WriteAllText(Path.Combine(_dir, name), text);

@@ -52,9 +52,9 @@ public class LevelReaderTests
         Assert.Equal("Water", enemy.Settings.Text("element"));
         Assert.True(enemy.Settings.Bool("canMove"));
         Assert.Equal(2f, enemy.Settings.Number("standPause"));
-        Assert.Null(enemy.Settings.Number("speed"));
+        Assert.Equal(2.4f, enemy.Settings.Number("speed"));
         Assert.Equal(5, enemy.Settings.Group("sight").Integer("rays"));
-        Assert.Null(enemy.Settings.Group("sight").Number("angle"));
+        Assert.Equal(45f, enemy.Settings.Group("sight").Number("angle"));
         Assert.Equal(["a", "b"], enemy.Settings.List("patrol").Select(p => p.Value));
         Assert.True(plan.Objects[2].Settings.Bool("iron"));
         Assert.Equal("Simple", Read(Board + "\n  - kind: key\n    at: k\n  - kind: chest\n    at: C\n").Plan!.Objects[0].Settings.Text("color"));

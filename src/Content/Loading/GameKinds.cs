@@ -1,11 +1,15 @@
+using System.Numerics;
+using ElementHeist.Content.Templates;
+using ElementHeist.Engine.Scenes;
 using ElementHeist.Game.Characters;
 using ElementHeist.Game.Level;
+using ElementHeist.Game.Movement;
 
 namespace ElementHeist.Content.Loading;
 
 /// <summary>
-/// The kinds a level file can place, their settings and the templates that build them. A kind whose template
-/// has not been written yet is listed without a factory, so levels that use it are refused by name.
+/// The kinds a level file can place, their settings and the templates that build them. A kind listed without a
+/// factory is known but refused by name ("not available yet"), so levels never half-build.
 /// </summary>
 public static class GameKinds
 {
@@ -20,28 +24,30 @@ public static class GameKinds
     [
         new(KindRegistry.Pickup, "an element pickup", CellUse.One,
             [SettingSpec.Choice<TypeOfElement>("element", null, "the element it gives")],
-            null, "element pickups need the board templates"),
+            PlacePickup),
         new(KindRegistry.Enemy, "an enemy that patrols, watches and fights", CellUse.One,
             [
                 SettingSpec.Choice<TypeOfElement>("element", null, "the element it carries"),
                 SettingSpec.Bool("canMove", true, "patrols between its two points; false: stands still"),
                 SettingSpec.Anchors("patrol", 2, 2, "the two ends of its patrol, first one first"),
-                SettingSpec.Number("standPause", 0, 30, 2, "seconds it stands at each end of its patrol"),
+                SettingSpec.Number("standPause", 0, 30, EnemyTemplates.StandPause, "seconds it stands at each end of its patrol"),
                 SettingSpec.Choice("facing", Facings, "south", "where it looks while it stands"),
-                SettingSpec.Number("speed", 0.5, 10, null, "walking speed, units per second"),
-                SettingSpec.Number("attackDelay", 0, 5, null, "seconds from taking the player as its target to its strike"),
+                SettingSpec.Number("speed", 0.5, 10, EnemyTemplates.Speed, "walking speed, units per second"),
+                SettingSpec.Number("attackDelay", 0, 5, EnemyTemplates.AttackDelay, "seconds from taking the player as its target to its strike"),
                 SettingSpec.Group("sight", "its fan of sight rays",
-                    SettingSpec.Integer("rays", 1, 32, null, "number of rays"),
-                    SettingSpec.Number("angle", 1, 120, null, "spread of the fan in degrees"),
-                    SettingSpec.Number("distance", 0.5, 8, null, "length of the rays")),
+                    SettingSpec.Integer("rays", 1, EnemyTemplates.MaxRays, EnemyTemplates.SightRays, "number of rays"),
+                    SettingSpec.Number("angle", 1, 120, EnemyTemplates.SightAngle, "spread of the fan in degrees"),
+                    SettingSpec.Number("distance", 0.5, 8, EnemyTemplates.SightDistance, "length of the rays")),
+                SettingSpec.Bool("outline", true, "draws the outline of its sight fan on the board"),
+                SettingSpec.Bool("marker", true, "shows its element's symbol over it on the screen"),
             ],
-            null, "enemies need the enemy templates")
+            PlaceEnemy)
         {
             Check = CheckEnemy,
         },
         new(KindRegistry.Key, "a key that opens doors of its colour", CellUse.One,
             [SettingSpec.Choice("color", DoorColours, "Simple", "opens the doors of this colour")],
-            null, "keys need the board templates"),
+            c => new PlacedPiece(Posed(BoardTemplates.Key(c.Settings.Enum<DoorType>("color")), c))),
         new(KindRegistry.Door, "a door, plain (falls away) or iron (slides open)", CellUse.One,
             [
                 SettingSpec.Choice("color", DoorColours, "Simple", "needs a key of this colour"),
@@ -49,14 +55,14 @@ public static class GameKinds
                 SettingSpec.Bool("open", false, "starts open"),
                 SettingSpec.Choice("facing", AutoFacing, "auto", "which way its face looks"),
             ],
-            null, "doors need the board templates"),
+            PlaceDoor),
         new(KindRegistry.Trap, "a trap that kills any character while armed", CellUse.Pieces,
             [
                 SettingSpec.Choice("type", TrapKinds, null, "what kind of trap"),
                 SettingSpec.Bool("armed", false, "starts armed (a hole always starts closed)"),
                 SettingSpec.Choice("facing", AutoFacing, "auto", "which way it faces"),
             ],
-            null, "traps need the board templates")
+            c => new PlacedPiece(Posed(BoardTemplates.Trap(c.Settings.Enum<TrapKind>("type"), c.Settings.Bool("armed")), c)))
         {
             Check = CheckTrap,
         },
@@ -65,9 +71,12 @@ public static class GameKinds
                 SettingSpec.Names("traps", KindRegistry.Trap, 1, true, "the traps each press switches, in order"),
                 SettingSpec.Number("waitTime", 0, 60, 1, "seconds after stepping off before it rises again"),
             ],
-            null, "buttons need the board templates"),
-        new(KindRegistry.Chest, "the treasure chest: reaching it wins", CellUse.One, [], null, "the chest needs the board templates"),
-        new(KindRegistry.Ruby, "a ruby lying on the board", CellUse.EachCell, [], null, "world rubies need the interface templates"),
+            PlaceButton),
+        new(KindRegistry.Chest, "the treasure chest: reaching it wins", CellUse.One,
+            [SettingSpec.Choice("facing", Facings, "south", "which way its front looks")],
+            c => new PlacedPiece(Posed(BoardTemplates.Chest(), c))),
+        new(KindRegistry.Ruby, "a ruby lying on the board", CellUse.EachCell, [],
+            c => new PlacedPiece(Posed(UiTemplates.WorldRuby(), c))),
     ];
 
     /// <summary>The words of a key or door colour.</summary>
@@ -85,6 +94,100 @@ public static class GameKinds
         "west" => Facing.West,
         _ => LevelGeometry.AutoFacing(map, cell),
     };
+
+    // Each factory call makes a fresh tree, so the prototype itself becomes the placed object.
+    private static SceneObject Posed(Template template, PlaceContext c, float height = 0f)
+    {
+        var root = template.Root;
+        root.Transform.LocalPosition = c.Position + new Vector3(0, height, 0);
+        root.Transform.LocalRotation = c.Rotation;
+        return root;
+    }
+
+    private static PlacedPiece PlacePickup(PlaceContext c) =>
+        new(Posed(BoardTemplates.ElementPickup(c.Settings.Enum<TypeOfElement>("element")), c));
+
+    private static PlacedPiece PlaceDoor(PlaceContext c)
+    {
+        var colour = c.Settings.Enum<DoorType>("color");
+        var open = c.Settings.Bool("open");
+        if (!c.Settings.Bool("iron"))
+        {
+            return new PlacedPiece(Posed(BoardTemplates.Door(colour, open), c));
+        }
+
+        var root = Posed(BoardTemplates.IronDoor(colour), c);
+        if (open)
+        {
+            // An iron door placed open plays its opening as the level loads, so what is seen is what blocks.
+            var door = root.GetComponent<IronDoor>()!;
+            door.isOpen = true;
+            door._animator!.Enabled = true;
+        }
+
+        return new PlacedPiece(root);
+    }
+
+    private static PlacedPiece PlaceButton(PlaceContext c)
+    {
+        var root = Posed(BoardTemplates.Button(c.Settings.Number("waitTime") ?? 1f), c);
+        var button = root.GetComponent<ButtonTrap>()!;
+        var names = c.Settings.List("traps");
+        return new PlacedPiece(root, links =>
+        {
+            var traps = new List<SceneObject>();
+            foreach (var (name, _) in names)
+            {
+                traps.AddRange(links.Named(name));
+            }
+
+            button.traps = [.. traps];
+        });
+    }
+
+    private static PlacedPiece PlaceEnemy(PlaceContext c)
+    {
+        var s = c.Settings;
+        var root = Posed(EnemyTemplates.Enemy(s.Enum<TypeOfElement>("element")), c, EnemyTemplates.RootHeight);
+        var ec = root.GetComponent<EnemyController>()!;
+        ec.canMove = s.Bool("canMove");
+        ec.standPause = s.Number("standPause") ?? EnemyTemplates.StandPause;
+        ec._speed = s.Number("speed") ?? EnemyTemplates.Speed;
+        ec._cooldownAttack = s.Number("attackDelay") ?? EnemyTemplates.AttackDelay;
+        if (ec.agent is { } agent)
+        {
+            agent.Speed = ec._speed;
+        }
+
+        var sight = s.Group("sight");
+        EnemyTemplates.SetSight(
+            root,
+            sight.Integer("rays") ?? EnemyTemplates.SightRays,
+            sight.Number("angle") ?? EnemyTemplates.SightAngle,
+            sight.Number("distance") ?? EnemyTemplates.SightDistance);
+        if (s.Bool("outline"))
+        {
+            EnemyTemplates.AddOutline(root);
+        }
+
+        var extras = new List<SceneObject>();
+        if (s.Bool("marker"))
+        {
+            var marker = EnemyTemplates.EnemyMarker(ec.ImElement).Root;
+            marker.GetComponentInChildren<EnemyLooking>(includeInactive: true)!.m_Enemy = root.FindChild(EnemyTemplates.MarkerAnchorName) ?? root;
+            extras.Add(marker);
+        }
+
+        var patrol = s.List("patrol");
+        return new PlacedPiece(root, links =>
+        {
+            if (patrol.Count == 2)
+            {
+                ec.point_0 = links.PointAt(patrol[0].Value[0], EnemyTemplates.RootHeight);
+                ec.point_1 = links.PointAt(patrol[1].Value[0], EnemyTemplates.RootHeight);
+            }
+        }, extras);
+    }
 
     private static void CheckEnemy(ObjectPlan enemy, LevelErrors faults)
     {

@@ -13,7 +13,7 @@ namespace ElementHeist.Content.Loading;
 /// <summary>What a level scene was built from: handles on its main objects, for hosts, tools and tests.</summary>
 public sealed class BuiltLevel
 {
-    internal BuiltLevel(LevelPlan plan, SceneObject viewModel, SceneObject board, SceneObject camera, SceneObject spawn, SceneObject? canvas, IReadOnlyDictionary<ObjectPlan, IReadOnlyList<SceneObject>> objects)
+    internal BuiltLevel(LevelPlan plan, SceneObject viewModel, SceneObject board, SceneObject camera, SceneObject spawn, SceneObject canvas, IReadOnlyDictionary<ObjectPlan, IReadOnlyList<SceneObject>> objects)
     {
         Plan = plan;
         ViewModel = viewModel;
@@ -39,8 +39,8 @@ public sealed class BuiltLevel
     /// <summary>The player's spawn point.</summary>
     public SceneObject Spawn { get; }
 
-    /// <summary>The interface canvas, when the game has one.</summary>
-    public SceneObject? Canvas { get; }
+    /// <summary>The interface canvas.</summary>
+    public SceneObject Canvas { get; }
 
     /// <summary>The root objects of each placed object's pieces.</summary>
     public IReadOnlyDictionary<ObjectPlan, IReadOnlyList<SceneObject>> Objects { get; }
@@ -50,11 +50,8 @@ public sealed class BuiltLevel
         Objects.FirstOrDefault(p => p.Key.Name == name).Value ?? [];
 }
 
-/// <summary>
-/// The interface of a level scene, made by the interface templates: the canvas object with its joystick, and
-/// the tutorial pointer when the level has one. Until those templates exist a level is built without them.
-/// </summary>
-public sealed record InterfaceParts(SceneObject Canvas, Joystick? Joystick);
+/// <summary>The interface of a level scene: the canvas object (with the tutorial when the level has one) and its joystick.</summary>
+internal sealed record InterfaceParts(SceneObject Canvas, Joystick Joystick);
 
 /// <summary>
 /// Builds a checked level into a world: the board from the map (floor, walls, the void with its catcher), the
@@ -141,12 +138,12 @@ public static class LevelBuilder
         }
 
         // Tutorial targets follow the object standing on the anchor (a walking enemy, a pickup), else the cell.
-        SceneObject? TargetAt(char anchor) =>
+        SceneObject TargetAt(char anchor) =>
             plan.Objects.FirstOrDefault(o => o.Anchor == anchor) is { } o ? objects[o][0] : links.PointAt(anchor, 0.5f).SceneObject;
         var ui = UiBinding.Interface(plan, TargetAt);
 
         var cameraController = camera.GetComponent<CameraController>();
-        var viewModel = CoreTemplates.ViewModel(PlayerTemplates.All(), ui?.Joystick, cameraController, spawn.Transform);
+        var viewModel = CoreTemplates.ViewModel(PlayerTemplates.All(), ui.Joystick, cameraController, spawn.Transform);
 
         scene.Roots.Add(viewModel);
         scene.Roots.Add(board);
@@ -154,18 +151,16 @@ public static class LevelBuilder
         scene.Roots.Add(spawn);
         scene.Roots.Add(EffectTemplates.ClashEffects());
         scene.Roots.Add(CoreTemplates.FootprintPool());
-        if (ui is not null)
-        {
-            scene.Roots.Add(ui.Canvas);
-        }
+        scene.Roots.Add(ui.Canvas);
 
         scene.Roots.Add(markers);
         foreach (var piece in pieces)
         {
             scene.Roots.Add(piece.Root);
+            scene.Roots.AddRange(piece.Extras);
         }
 
-        scene.Result = new BuiltLevel(plan, viewModel, board, camera, spawn, ui?.Canvas, objects);
+        scene.Result = new BuiltLevel(plan, viewModel, board, camera, spawn, ui.Canvas, objects);
         return scene;
     }
 

@@ -210,12 +210,16 @@ public sealed class PlaceContext
 /// <summary>A built piece: its root object (not yet in a world) and what to link once every object is built.</summary>
 public sealed class PlacedPiece
 {
-    /// <summary>Creates a piece.</summary>
-    public PlacedPiece(SceneObject root, Action<LinkContext>? link = null)
+    /// <summary>Creates a piece; <paramref name="extras"/> are further root objects it needs (a screen marker).</summary>
+    public PlacedPiece(SceneObject root, Action<LinkContext>? link = null, IReadOnlyList<SceneObject>? extras = null)
     {
         Root = root;
         Link = link;
+        Extras = extras ?? [];
     }
+
+    /// <summary>Further root objects that join the world after <see cref="Root"/>.</summary>
+    public IReadOnlyList<SceneObject> Extras { get; }
 
     /// <summary>The piece's root object, posed in the world.</summary>
     public SceneObject Root { get; }

@@ -1,3 +1,4 @@
+using ElementHeist.Content.Templates;
 using ElementHeist.Engine.Scenes;
 
 namespace ElementHeist.Content.Loading;
@@ -5,18 +6,27 @@ namespace ElementHeist.Content.Loading;
 /// <summary>Makes the interface of a level scene from the interface templates.</summary>
 internal static class UiBinding
 {
-    /// <summary>True when the game has its interface templates.</summary>
-    public static bool Available => false;
-
     /// <summary>
     /// The canvas with its panels and joystick, and the tutorial pointer when the level has a tutorial
-    /// (<paramref name="targetAt"/> gives the object the pointer follows for an anchor). None while the
-    /// interface templates are missing: the level is then built without a screen interface.
+    /// (<paramref name="targetAt"/> gives the object the pointer follows for an anchor).
     /// </summary>
-    public static InterfaceParts? Interface(LevelPlan plan, Func<char, SceneObject?> targetAt)
+    public static InterfaceParts Interface(LevelPlan plan, Func<char, SceneObject> targetAt)
     {
         ArgumentNullException.ThrowIfNull(plan);
         ArgumentNullException.ThrowIfNull(targetAt);
-        return null;
+        var canvas = UiTemplates.Canvas();
+        if (plan.Tutorial is { } tutorial)
+        {
+            // The pointer has three steps; a shorter list keeps pointing at its last target.
+            var targets = new List<SceneObject>();
+            for (var i = 0; i < 3; i++)
+            {
+                targets.Add(targetAt(tutorial.Targets[Math.Min(i, tutorial.Targets.Count - 1)]));
+            }
+
+            UiTemplates.AddTutorial(canvas, targets, tutorial.Hint);
+        }
+
+        return new InterfaceParts(canvas, UiTemplates.JoystickOf(canvas));
     }
 }
