@@ -83,6 +83,7 @@ public static class PlayerTemplates
             var sphere = zone.AddComponent<SphereCollider>();
             sphere.IsTrigger = true;
             sphere.Radius = ZoneRadius;
+            zone.AddComponent<Skill>();
 
             var model = BuildModel(root, skin);
             var animator = model.AddComponent<Animator>();

@@ -69,6 +69,10 @@ public abstract class EnemyTest : GameTest
         var key = World.CreateObject("Key", default, panel.Transform);
         progress.key_i = key.AddComponent<Image>();
         progress._animatorKey = key.AddComponent<Animator>();
+        foreach (var e in new[] { TypeOfElement.Fire, TypeOfElement.Water, TypeOfElement.Wind, TypeOfElement.Earth })
+        {
+            progress.elementSprites.Add(new Sprite(Palette.SymbolOf(e), new Vector2(64, 64)));
+        }
 
         // Views bind and panels register in their first moments.
         Run(0.3);
