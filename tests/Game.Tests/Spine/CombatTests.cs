@@ -174,6 +174,18 @@ public sealed class CombatTests : GameTest
     }
 
     [Fact]
+    public void A_scene_without_clash_effects_still_applies_the_rule()
+    {
+        Arm(Wind);
+        PooledElements.current!.SceneObject.SetActive(false);
+        World.Destroy(PooledElements.current.SceneObject);
+        var dummy = Dummy.Create(World, "Enemy", new Vector3(2, 0, 0), Earth);
+        dummy.SetDamage();
+        Assert.True(dummy.IsDie);
+        Assert.Equal(1, Heard("Skill"));
+    }
+
+    [Fact]
     public void After_an_attack_no_pickup_can_be_taken_for_the_lock_time()
     {
         Arm(Fire);

@@ -36,7 +36,7 @@ internal sealed class SpineLevel
     public Animator PlayerAnimator => Player.Animator!;
 
     /// <summary>Builds the level into a world; returns once the player has been spawned.</summary>
-    public static SpineLevel Build(World world, Vector3? spawnAt = null, bool deleteSaves = false, bool floor = true, Template[]? players = null)
+    public static SpineLevel Build(World world, Vector3? spawnAt = null, bool deleteSaves = false, bool floor = true, Template[]? players = null, bool canvas = false)
     {
         if (floor)
         {
@@ -45,11 +45,18 @@ internal sealed class SpineLevel
             f.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
         }
 
-        var joystick = world.CreateObject("Joystick").AddComponent<Joystick>();
+        // The interface canvas, when asked for, brings the screen's joystick; it joins after the view-model.
+        var screen = canvas ? UiTemplates.Canvas() : null;
+        var joystick = screen is null ? world.CreateObject("Joystick").AddComponent<Joystick>() : UiTemplates.JoystickOf(screen);
         var spawn = world.Add(CoreTemplates.SpawnPoint(spawnAt ?? Vector3.Zero));
         world.Add(CoreTemplates.FootprintPool());
         world.Add(EffectTemplates.ClashEffects());
         var vm = world.Add(CoreTemplates.ViewModel(players ?? Players, joystick, null, spawn.Transform, deleteSaves));
+        if (screen is not null)
+        {
+            world.Add(screen);
+        }
+
         return new SpineLevel(vm.GetComponent<Transfer>()!, joystick);
     }
 
