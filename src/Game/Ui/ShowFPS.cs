@@ -25,16 +25,27 @@ public sealed class ShowFPS : Component
     // The counter that survives scene loads; a reloaded scene's own counter gives way to it.
     private static ShowFPS? _survivor;
 
+    // The latest label outside the table, kept so a steady rate above it builds no string either.
+    private static string? _lastLabel;
+    private static int _lastWhole = -1;
+
     /// <summary>The label text for a rate: "FPS: " and the rate truncated toward zero.</summary>
     public static string LabelFor(float rate)
     {
-        var whole = (int)rate;
-        if (whole < 0 || whole >= Labels.Length)
+        // A cast of an infinite or huge rate is undefined; clamp it to what an int holds.
+        var whole = float.IsNaN(rate) ? 0 : rate >= int.MaxValue ? int.MaxValue : (int)rate;
+        if (whole >= 0 && whole < Labels.Length)
         {
-            return "FPS: " + whole.ToString(CultureInfo.InvariantCulture);
+            return Labels[whole] ??= "FPS: " + whole.ToString(CultureInfo.InvariantCulture);
         }
 
-        return Labels[whole] ??= "FPS: " + whole.ToString(CultureInfo.InvariantCulture);
+        if (whole != _lastWhole || _lastLabel is null)
+        {
+            _lastWhole = whole;
+            _lastLabel = "FPS: " + whole.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return _lastLabel;
     }
 
     /// <inheritdoc/>
