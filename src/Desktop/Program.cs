@@ -1,20 +1,77 @@
-using ElementHeist.Engine;
+using System.CommandLine;
+using ElementHeist.Desktop.Host;
 
 namespace ElementHeist.Desktop;
 
+/// <summary>The command line: play (the default), verify and gallery. Exit codes: 0 fine, 1 failed, 2 usage.</summary>
 internal static class Program
 {
-    private static int Main()
+    private const string Usage =
+        "usage: element-heist [--scene N] [--headless] [--frames N] [--fixed-dt SECONDS] [--screenshot FILE] [--seed N] " +
+        "[--data-dir DIR] [--record FILE | --replay FILE] [--promo] [--bench] | verify | gallery DIR   (--help for more)";
+
+    private static int Main(string[] args)
     {
-        // The window comes with the desktop host; until then the loop runs headless.
-        Console.WriteLine("Element Heist: no window yet, running the game loop headless for 600 frames.");
-        var world = new World();
-        for (var i = 0; i < 600; i++)
+        var scene = new Option<int>("--scene") { Description = "Start at this build index (0 is the first level).", HelpName = "N" };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window, as fast as the loop goes." };
+        var frames = new Option<int>("--frames") { Description = "Stop after N frames.", HelpName = "N" };
+        var fixedDt = new Option<float?>("--fixed-dt") { Description = "Step every frame by this many seconds (deterministic runs).", HelpName = "SECONDS" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as a PNG (needs the window).", HelpName = "FILE" };
+        var seed = new Option<int>("--seed") { Description = "Seed of the game's random source.", HelpName = "N", DefaultValueFactory = static _ => 1 };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep saves, settings, logs and analytics in this directory.", HelpName = "DIR" };
+        var record = new Option<string?>("--record") { Description = "Record the input of every frame to a replay file.", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play a replay file instead of live input.", HelpName = "FILE" };
+        var promo = new Option<bool>("--promo") { Description = "Show the promotional hand over the level (for trailers)." };
+        var bench = new Option<bool>("--bench") { Description = "Print the median and 99th percentile frame time at the end." };
+
+        var root = new RootCommand("Element Heist: take an element, beat the guards, reach the chest.")
         {
-            world.Step(1f / 60f);
+            scene, headless, frames, fixedDt, screenshot, seed, dataDir, record, replay, promo, bench,
+        };
+
+        var verify = new Command("verify", "Check every level file and play every level's replays headless; exit 1 on any failure.");
+        var galleryDir = new Argument<string>("DIR") { Description = "Directory for the pictures." };
+        var gallery = new Command("gallery", "Write a PNG of every level at its start, named by build index and title (needs a display).") { galleryDir };
+        root.Add(verify);
+        root.Add(gallery);
+
+        verify.SetAction(r => Runs.Verify(r.GetValue(dataDir)));
+        gallery.SetAction(r => Runs.Gallery(r.GetValue(galleryDir)!, r.GetValue(dataDir), r.GetValue(promo)));
+        root.SetAction(r =>
+        {
+            var options = new RunOptions
+            {
+                Scene = r.GetValue(scene),
+                Headless = r.GetValue(headless),
+                Frames = r.GetValue(frames),
+                FixedDt = r.GetValue(fixedDt),
+                Screenshot = r.GetValue(screenshot),
+                Seed = r.GetValue(seed),
+                DataDir = r.GetValue(dataDir),
+                Record = r.GetValue(record),
+                Replay = r.GetValue(replay),
+                Promo = r.GetValue(promo),
+                Bench = r.GetValue(bench),
+            };
+
+            if (Runs.CheckOptions(options) is { } fault)
+            {
+                Console.Error.WriteLine("element-heist: " + fault);
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
+
+            return Runs.Play(options);
+        });
+
+        var result = root.Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            Console.Error.WriteLine("element-heist: " + result.Errors[0].Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
         }
 
-        Console.WriteLine($"Ran {world.Clock.FrameCount} frames, {world.Clock.FixedStepCount} physics steps, {world.Clock.Time:0.00} s of game time.");
-        return 0;
+        return result.Invoke();
     }
 }

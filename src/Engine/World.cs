@@ -57,6 +57,7 @@ public sealed class World
         Vibration = services.Vibration ?? new RecordingVibration();
         Random = services.Random ?? new SeededRandom(0);
         Analytics = services.Analytics ?? new MemoryAnalytics();
+        Sound = services.Sound ?? new SilentSoundPlayer();
         Clock = new Clock();
         Routines = new RoutineScheduler(this);
         Loop = new FrameLoop(this);
@@ -109,6 +110,9 @@ public sealed class World
 
     /// <summary>The analytics client.</summary>
     public IAnalytics Analytics { get; }
+
+    /// <summary>Sound effects by cue name (silent unless the host plays them).</summary>
+    public ISoundPlayer Sound { get; }
 
     /// <summary>Size of the logical screen in pixels (portrait 540 × 960 unless set).</summary>
     public Vector2 ScreenSize { get; set; } = new(540, 960);
@@ -737,4 +741,7 @@ public sealed class WorldServices
 
     /// <summary>Analytics client.</summary>
     public IAnalytics? Analytics { get; init; }
+
+    /// <summary>Sound effects.</summary>
+    public ISoundPlayer? Sound { get; init; }
 }

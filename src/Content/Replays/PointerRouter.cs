@@ -1,0 +1,126 @@
+using System.Numerics;
+using ElementHeist.Engine;
+using ElementHeist.Engine.Input;
+using ElementHeist.Engine.Services;
+using ElementHeist.Engine.Ui;
+
+namespace ElementHeist.Content.Replays;
+
+/// <summary>
+/// Routes the primary pointer to the interface: a press on a button arms it and the release over the same button
+/// clicks it; a press on the joystick area starts a floating stick under the pointer whose drag gives the axes.
+/// It runs the same way on live and replayed pointer input, so clicks replay too.
+/// </summary>
+public sealed class PointerRouter
+{
+    /// <summary>How far the knob travels from the stick's centre, in canvas pixels.</summary>
+    public const float StickRadius = 80f;
+
+    private bool _before;
+    private Button? _pressed;
+    private Joystick? _stick;
+
+    /// <summary>Where the floating stick was put down, while a drag lasts.</summary>
+    public Vector2? StickOrigin { get; private set; }
+
+    /// <summary>Where the pointer is while dragging the stick.</summary>
+    public Vector2 StickPointer { get; private set; }
+
+    /// <summary>The axes given by the drag (zero when none).</summary>
+    public Vector2 DragAxes { get; private set; }
+
+    /// <summary>The button under the pointer that a press would reach.</summary>
+    public Button? Hovered { get; private set; }
+
+    /// <summary>The button held down, if any.</summary>
+    public Button? Pressed => _pressed;
+
+    /// <summary>Feeds one frame of pointer state; returns the button clicked this frame, if any.</summary>
+    public Button? Update(World world, UiOrder ui, bool pressedNow, Vector2 position)
+    {
+        world.Input.SetPointer(pressedNow, _before, position);
+        var down = pressedNow && !_before;
+        var up = !pressedNow && _before;
+        _before = pressedNow;
+        Button? clicked = null;
+
+        if (_stick is not null && !_stick.IsActiveAndEnabled)
+        {
+            EndDrag();
+        }
+
+        if (down)
+        {
+            var target = HitTest(ui, position);
+            if (target is Button b)
+            {
+                _pressed = b;
+            }
+            else if (target is Joystick j)
+            {
+                _stick = j;
+                StickOrigin = position;
+            }
+        }
+
+        if (_stick is not null && StickOrigin is { } origin)
+        {
+            StickPointer = position;
+            var offset = (position - origin) / StickRadius;
+            var len = offset.Length();
+            DragAxes = len > 1f ? offset / len : offset;
+        }
+
+        if (up)
+        {
+            if (_pressed is not null && _pressed.IsActiveAndEnabled && _pressed.Contains(position) && _pressed.Click())
+            {
+                clicked = _pressed;
+                world.Sound.Play(SoundCues.Button);
+            }
+
+            _pressed = null;
+            EndDrag();
+        }
+
+        Hovered = pressedNow ? (_pressed is not null && _pressed.Contains(position) ? _pressed : null) : HitTest(ui, position) as Button;
+        return clicked;
+    }
+
+    /// <summary>Drops any press or drag without clicking (the game was paused or reloaded under the pointer).</summary>
+    public void Cancel(World world)
+    {
+        _pressed = null;
+        EndDrag();
+        Hovered = null;
+        if (_before)
+        {
+            world.Input.SetPointer(false, true, world.Input.PointerPosition);
+        }
+
+        _before = false;
+    }
+
+    private void EndDrag()
+    {
+        _stick = null;
+        StickOrigin = null;
+        DragAxes = Vector2.Zero;
+    }
+
+    /// <summary>The topmost button or joystick under a point.</summary>
+    public static UiElement? HitTest(UiOrder ui, Vector2 point)
+    {
+        var elements = ui.Elements;
+        for (var i = elements.Count - 1; i >= 0; i--)
+        {
+            var e = elements[i];
+            if ((e is Button || e is Joystick) && e.Contains(point))
+            {
+                return e;
+            }
+        }
+
+        return null;
+    }
+}

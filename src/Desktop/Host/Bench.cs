@@ -1,0 +1,29 @@
+using System.Globalization;
+
+namespace ElementHeist.Desktop.Host;
+
+/// <summary>Frame-time figures of a run (the --bench flag): median and 99th percentile after a short warm-up.</summary>
+internal static class Bench
+{
+    /// <summary>Frames left out at the start, while textures, fonts and the JIT warm up.</summary>
+    public const int WarmUpFrames = 30;
+
+    public static string Summary(IReadOnlyList<double> frameMs, int width, int height)
+    {
+        var kept = frameMs.Skip(Math.Min(WarmUpFrames, frameMs.Count / 4)).OrderBy(static v => v).ToArray();
+        if (kept.Length == 0)
+        {
+            return "bench: no frames measured";
+        }
+
+        var c = CultureInfo.InvariantCulture;
+        return string.Create(c, $"bench: {kept.Length} frames at {width}x{height}: median {Percentile(kept, 0.5):0.00} ms, p99 {Percentile(kept, 0.99):0.00} ms, max {kept[^1]:0.00} ms");
+    }
+
+    /// <summary>The value below which a fraction of the sorted values lie (nearest rank).</summary>
+    public static double Percentile(double[] sorted, double fraction)
+    {
+        var rank = (int)Math.Ceiling(fraction * sorted.Length) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Length - 1)];
+    }
+}

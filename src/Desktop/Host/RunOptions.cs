@@ -1,0 +1,33 @@
+namespace ElementHeist.Desktop.Host;
+
+/// <summary>What the command line asked for a run of the game.</summary>
+internal sealed record RunOptions
+{
+    public int Scene { get; init; }
+
+    public bool Headless { get; init; }
+
+    /// <summary>Stop after this many frames; 0 runs until the window closes (or, headless, until the replay ends).</summary>
+    public int Frames { get; init; }
+
+    /// <summary>A fixed frame time in seconds; null uses the real frame time.</summary>
+    public float? FixedDt { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public int Seed { get; init; } = 1;
+
+    public string? DataDir { get; init; }
+
+    public string? Record { get; init; }
+
+    public string? Replay { get; init; }
+
+    public bool Promo { get; init; }
+
+    /// <summary>Print frame-time figures at the end (median, 99th percentile).</summary>
+    public bool Bench { get; init; }
+
+    /// <summary>The frame time used when none was given but a replay is being recorded (recordings are always fixed-step).</summary>
+    public const float DefaultRecordDt = 1f / 60f;
+}

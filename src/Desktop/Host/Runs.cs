@@ -1,0 +1,161 @@
+using System.Globalization;
+using ElementHeist.Content.Replays;
+using ElementHeist.Engine.Scenes;
+using ElementHeist.Game.Core;
+
+namespace ElementHeist.Desktop.Host;
+
+/// <summary>The things the command line can do: play (window or headless), verify the levels, write the gallery.</summary>
+internal static class Runs
+{
+    /// <summary>Checks option combinations the parser cannot; null when they are fine.</summary>
+    public static string? CheckOptions(RunOptions o)
+    {
+        var count = Levels.Build().Count;
+        if (o.Scene < 0 || o.Scene >= count)
+        {
+            return $"--scene {o.Scene}: the build has scenes 0 to {count - 1}";
+        }
+
+        if (o.Frames < 0)
+        {
+            return $"--frames {o.Frames}: the number of frames cannot be negative";
+        }
+
+        if (o.FixedDt is { } dt && (!float.IsFinite(dt) || dt <= 0 || dt > 0.1f))
+        {
+            return $"--fixed-dt {dt.ToString(CultureInfo.InvariantCulture)}: a frame time lies above 0 and at most 0.1 seconds";
+        }
+
+        if (o.Record is not null && o.Replay is not null)
+        {
+            return "--record and --replay cannot be used together";
+        }
+
+        if (o.Headless && o.Screenshot is not null)
+        {
+            return "--screenshot needs the window; leave out --headless";
+        }
+
+        if (o.DataDir is { } d && string.IsNullOrWhiteSpace(d))
+        {
+            return "--data-dir needs a directory";
+        }
+
+        return null;
+    }
+
+    public static int Play(RunOptions o)
+    {
+        Replay? replay = null;
+        if (o.Replay is { } path)
+        {
+            try
+            {
+                replay = Replay.Load(path);
+            }
+            catch (ReplayFormatException ex)
+            {
+                Console.Error.WriteLine("element-heist: " + ex.Message);
+                return 1;
+            }
+        }
+
+        if (!o.Headless && !HasDisplay())
+        {
+            Console.Error.WriteLine("element-heist: no display found (DISPLAY and WAYLAND_DISPLAY are unset); run under a desktop session or xvfb-run, or pass --headless.");
+            return 1;
+        }
+
+        using var services = OpenServices(o.DataDir, quiet: false);
+        if (services is null)
+        {
+            return 1;
+        }
+
+        var scenes = Levels.Build();
+        if (o.Headless)
+        {
+            return Headless(o, services, scenes, replay);
+        }
+
+        using var app = new DesktopApp(o, services, replay);
+        return app.Run(scenes);
+    }
+
+    private static HostServices? OpenServices(string? dataDir, bool quiet)
+    {
+        try
+        {
+            return HostServices.Open(dataDir, quiet);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"element-heist: the data directory cannot be used: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>True when a window can be opened: an X or Wayland display is named (or the platform has no such variable).</summary>
+    public static bool HasDisplay() =>
+        !OperatingSystem.IsLinux()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static int Headless(RunOptions o, HostServices services, IReadOnlyList<SceneDefinition> scenes, Replay? replay)
+    {
+        var dt = replay?.FixedDeltaTime ?? o.FixedDt ?? RunOptions.DefaultRecordDt;
+        var seed = replay?.Seed ?? o.Seed;
+        services.Rumble.Live = false;
+        var world = services.CreateWorld(seed);
+        using var recorder = o.Record is { } rec ? new ReplayRecorder(rec, seed, dt, o.Scene) : null;
+        using var session = new PlaySession(world, scenes, o.Scene, recorder);
+        var stopped = false;
+        var won = false;
+        void OnStop()
+        {
+            stopped = true;
+            won = GameManager.IsWin;
+        }
+
+        GameManager.OnStopped += OnStop;
+        // Without --frames the run lasts as long as the replay (plus a short grace), or ten minutes of game time.
+        var limit = o.Frames > 0 ? o.Frames
+            : replay is not null ? replay.Frames.Count + (int)Math.Ceiling(LevelRunner.DefaultGraceSeconds / dt)
+            : (int)(600 / dt);
+        for (var i = 0; i < limit && (o.Frames > 0 || !stopped); i++)
+        {
+            var frame = replay is not null && i < replay.Frames.Count ? replay.Frames[i] : ReplayFrame.Idle;
+            session.Step(frame, dt, axesAreFinal: true);
+        }
+
+        GameManager.OnStopped -= OnStop;
+        var player = world.FindComponent<Game.Characters.PlayerController>();
+        var outcome = stopped ? (won ? "won" : "lost") : "neither won nor lost";
+        var c = CultureInfo.InvariantCulture;
+        var where = player is null ? "no player" : string.Create(c, $"player at ({player.Transform.Position.X:0.00}, {player.Transform.Position.Z:0.00}) carrying {player.ImElement}");
+        Console.WriteLine(string.Create(c, $"Ran {session.Frames} frames ({world.Clock.TimeExact:0.00} s of game time) on scene {o.Scene}: {outcome}; {where}."));
+        return 0;
+    }
+
+    public static int Verify(string? dataDir) => LevelCheck.Run(Console.Out, Console.Error);
+
+    public static int Gallery(string directory, string? dataDir, bool promo)
+    {
+        if (!HasDisplay())
+        {
+            Console.Error.WriteLine("element-heist: gallery needs a display (run it under a desktop session or xvfb-run).");
+            return 1;
+        }
+
+        var temp = dataDir ?? Path.Combine(Path.GetTempPath(), "element-heist-gallery-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+        using var services = OpenServices(temp, quiet: true);
+        if (services is null)
+        {
+            return 1;
+        }
+
+        using var app = new DesktopApp(new RunOptions { Frames = 1, DataDir = temp, Promo = promo }, services, null);
+        return app.RunGallery(Levels.Build(), directory);
+    }
+}

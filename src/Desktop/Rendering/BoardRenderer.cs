@@ -1,0 +1,483 @@
+using System.Numerics;
+using ElementHeist.Engine.Ui;
+using ElementHeist.Engine.Visuals;
+using Raylib_cs;
+using EngineCamera = ElementHeist.Engine.Scenes.Camera;
+using EngineColor = ElementHeist.Engine.Color;
+using World = ElementHeist.Engine.World;
+
+namespace ElementHeist.Desktop.Rendering;
+
+/// <summary>
+/// Draws the board in 3D through the main camera: lit primitives, soft blob shadows, flat sprites, line ribbons
+/// and particles. It only reads the scene.
+/// </summary>
+internal sealed unsafe class BoardRenderer : IDisposable
+{
+    /// <summary>Height of the ground that blob shadows fall on.</summary>
+    public const float ShadowPlane = 0f;
+
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
+    private readonly LitShader _lit;
+    private readonly SpriteCache _sprites;
+    private readonly Mesh _cube;
+    private readonly Mesh _sphere;
+    private readonly Mesh _cylinder;
+    private readonly Mesh _cone;
+    private readonly Mesh _plane;
+    private Material _litMaterial;
+    private Material _unlitMaterial;
+    private readonly Texture2D _roundShadow;
+    private readonly Texture2D _squareShadow;
+    private readonly Texture2D _dot;
+    private readonly List<ShapeRenderer> _translucent = [];
+    private readonly List<ShapeRenderer> _shadowCasters = [];
+
+    public BoardRenderer(SpriteCache sprites)
+    {
+        _sprites = sprites;
+        _lit = new LitShader();
+        _lit.SetLight(LightDirection, new Vector3(0.78f, 0.76f, 0.7f), new Vector3(0.42f, 0.44f, 0.5f));
+        _cube = Raylib.GenMeshCube(1, 1, 1);
+        _sphere = Raylib.GenMeshSphere(0.5f, 14, 18);
+        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 20);
+        _cone = Raylib.GenMeshCone(0.5f, 1f, 20);
+        _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
+        _litMaterial = Raylib.LoadMaterialDefault();
+        _litMaterial.Shader = _lit.Shader;
+        _unlitMaterial = Raylib.LoadMaterialDefault();
+        _roundShadow = MakeShadowTexture(round: true);
+        _squareShadow = MakeShadowTexture(round: false);
+        _dot = MakeDotTexture();
+    }
+
+    /// <summary>Number of primitives drawn in the latest frame.</summary>
+    public int ShapesDrawn { get; private set; }
+
+    public void Draw(World world, EngineCamera camera, Vector3 shake, DebugOverlay? overlay = null)
+    {
+        var rc = Space.ToRaylib(camera, shake);
+        Raylib.BeginMode3D(rc);
+        ShapesDrawn = 0;
+        _translucent.Clear();
+        _shadowCasters.Clear();
+        var all = world.AllComponents;
+
+        // Opaque primitives first, so that everything translucent blends over a finished depth buffer.
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] is ShapeRenderer s && s.IsActiveAndEnabled)
+            {
+                if (s.CastsShadow && s.Kind != ShapeKind.Quad)
+                {
+                    _shadowCasters.Add(s);
+                }
+
+                if (s.Color.A < 0.999f)
+                {
+                    _translucent.Add(s);
+                }
+                else
+                {
+                    DrawShape(s);
+                }
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        DrawShadows();
+        DrawFlatSprites(world, camera);
+        DrawLines(world);
+        foreach (var s in _translucent)
+        {
+            DrawShape(s);
+        }
+
+        DrawParticles(world, camera);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        overlay?.Draw3D(world);
+        Raylib.EndMode3D();
+    }
+
+    /// <summary>The matrix that maps the unit box around a primitive onto its place in the world (engine space).</summary>
+    public static Matrix4x4 BoundsMatrix(ShapeRenderer s)
+    {
+        var size = s.Size;
+        var dims = s.Kind switch
+        {
+            ShapeKind.Sphere => new Vector3(size.X),
+            ShapeKind.Cylinder or ShapeKind.Cone or ShapeKind.Capsule => new Vector3(size.X, size.Y, size.X),
+            ShapeKind.Quad => new Vector3(size.X, 0f, size.Z),
+            _ => size,
+        };
+        return Matrix4x4.CreateScale(dims) * Matrix4x4.CreateTranslation(s.Offset) * s.Transform.LocalToWorld;
+    }
+
+    private void DrawShape(ShapeRenderer s)
+    {
+        ShapesDrawn++;
+        var color = Space.ToRaylib(s.Color);
+        var size = s.Size;
+        var local = Matrix4x4.CreateTranslation(s.Offset) * s.Transform.LocalToWorld;
+        switch (s.Kind)
+        {
+            case ShapeKind.Box:
+                DrawMesh(_cube, Matrix4x4.CreateScale(size) * local, color, s.Unlit);
+                break;
+            case ShapeKind.Sphere:
+                DrawMesh(_sphere, Matrix4x4.CreateScale(size.X) * local, color, s.Unlit);
+                break;
+            case ShapeKind.Cylinder:
+                DrawMesh(_cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size.X, size.Y, size.X) * local, color, s.Unlit);
+                break;
+            case ShapeKind.Cone:
+                DrawMesh(_cone, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size.X, size.Y, size.X) * local, color, s.Unlit);
+                break;
+            case ShapeKind.Capsule:
+                var d = size.X;
+                var straight = size.Y - d;
+                if (straight <= 0)
+                {
+                    DrawMesh(_sphere, Matrix4x4.CreateScale(d, size.Y, d) * local, color, s.Unlit);
+                    break;
+                }
+
+                DrawMesh(_cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(d, straight, d) * local, color, s.Unlit);
+                DrawMesh(_sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0, straight / 2f, 0) * local, color, s.Unlit);
+                DrawMesh(_sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0, -straight / 2f, 0) * local, color, s.Unlit);
+                break;
+            case ShapeKind.Quad:
+                DrawMesh(_plane, Matrix4x4.CreateScale(size.X, 1f, size.Z) * local, color, s.Unlit);
+                break;
+            default:
+                break;
+        }
+    }
+
+    private void DrawMesh(Mesh mesh, Matrix4x4 engineMatrix, Raylib_cs.Color color, bool unlit)
+    {
+        var material = unlit ? _unlitMaterial : _litMaterial;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        // Raylib's matrices are column-major where System.Numerics is row-major.
+        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(Space.ToRaylib(engineMatrix)));
+    }
+
+    private void DrawShadows()
+    {
+        var light = LightDirection;
+        var drift = new Vector2(light.X, light.Z) / MathF.Max(0.2f, -light.Y);
+        foreach (var s in _shadowCasters)
+        {
+            var m = BoundsMatrix(s);
+            var center = m.Translation;
+            var halfY = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
+            var bottom = center.Y - halfY;
+            var top = center.Y + halfY;
+            if (top < ShadowPlane + 0.02f)
+            {
+                continue;
+            }
+
+            var height = MathF.Max(0f, bottom - ShadowPlane);
+            var alpha = 0.5f / (1f + (height * 0.8f));
+            var pad = 0.16f + (0.12f * height);
+            var ground = new Vector3(center.X + (drift.X * height * 0.5f), ShadowPlane + 0.004f, center.Z + (drift.Y * height * 0.5f));
+            Vector3 ax;
+            Vector3 az;
+            Texture2D texture;
+            if (s.Kind == ShapeKind.Box)
+            {
+                ax = new Vector3(m.M11, 0, m.M13);
+                az = new Vector3(m.M31, 0, m.M33);
+                ax += SafeNormalize(ax) * pad * 2f;
+                az += SafeNormalize(az) * pad * 2f;
+                texture = _squareShadow;
+            }
+            else
+            {
+                var r = MathF.Max(
+                    0.5f * (MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31)),
+                    0.5f * (MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33)));
+                ax = new Vector3((r + pad) * 2f, 0, 0);
+                az = new Vector3(0, 0, (r + pad) * 2f);
+                texture = _roundShadow;
+            }
+
+            Quad(texture, ground, ax * 0.5f, az * 0.5f, new Color(0, 0, 0, (int)(alpha * 255)), flipV: false);
+        }
+    }
+
+    /// <summary>Pixel size board sprites are painted at.</summary>
+    public const int BoardSpritePixels = 128;
+
+    /// <summary>Paints the pictures of the board's sprites; must run before the frame's texture mode begins.</summary>
+    public void Prepare(World world)
+    {
+        var all = world.AllComponents;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] is SpriteRenderer { Sprite: { } sprite } r && r.IsActiveAndEnabled && r.Color.A > 0.002f)
+            {
+                _sprites.Ensure(sprite.Name, BoardSpritePixels, BoardSpritePixels, SpriteColors(r).Paint);
+            }
+        }
+    }
+
+    // A white renderer colour keeps the picture's own main colour (its sprite's tint); any other colour becomes the
+    // main colour. Alpha stays out of the painted picture, so fading sprites reuse one texture.
+    private static (EngineColor Paint, EngineColor Vertex) SpriteColors(SpriteRenderer r)
+    {
+        var c = r.Color;
+        var tint = r.Sprite!.Tint;
+        var white = c.R > 0.995f && c.G > 0.995f && c.B > 0.995f;
+        var paint = (white ? tint : c).WithAlpha(1f);
+        var alpha = c.A * (white ? tint.A : 1f);
+        return (paint, new EngineColor(1, 1, 1, alpha));
+    }
+
+    private void DrawFlatSprites(World world, EngineCamera camera)
+    {
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        var all = world.AllComponents;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not SpriteRenderer r || !r.IsActiveAndEnabled || r.Color.A <= 0.002f || r.Sprite is null)
+            {
+                continue;
+            }
+
+            var (paint, vertex) = SpriteColors(r);
+            var texture = _sprites.Get(r.Sprite.Name, BoardSpritePixels, BoardSpritePixels, paint);
+            var p = r.Transform.Position;
+            Vector3 right;
+            Vector3 up;
+            if (r.Flat)
+            {
+                var f = r.Transform.Forward;
+                var forward = new Vector3(f.X, 0, f.Z);
+                if (forward.LengthSquared() < 1e-6f)
+                {
+                    var u = r.Transform.Up;
+                    forward = new Vector3(u.X, 0, u.Z);
+                }
+
+                forward = forward.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(forward);
+                right = new Vector3(forward.Z, 0, -forward.X);
+                up = forward;
+                p.Y += 0.008f;
+            }
+            else
+            {
+                right = camera.Transform.Right;
+                up = camera.Transform.Up;
+            }
+
+            var scale = r.Transform.LossyScale;
+            Quad(texture, p, right * (r.Size.X * MathF.Abs(scale.X) * 0.5f), up * (r.Size.Y * MathF.Abs(scale.Z) * 0.5f), Space.Premultiplied(vertex), flipV: true);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+    }
+
+    // A textured quad around an engine-space centre with half-axes along its picture's right and up.
+    private static void Quad(Texture2D texture, Vector3 center, Vector3 halfRight, Vector3 halfUp, Raylib_cs.Color color, bool flipV)
+    {
+        var a = Space.ToRaylib(center - halfRight - halfUp);
+        var b = Space.ToRaylib(center + halfRight - halfUp);
+        var c = Space.ToRaylib(center + halfRight + halfUp);
+        var d = Space.ToRaylib(center - halfRight + halfUp);
+        float vBottom = flipV ? 0f : 1f;
+        float vTop = flipV ? 1f : 0f;
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0, 1, 0);
+        Rlgl.TexCoord2f(0, vBottom);
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(1, vBottom);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, vTop);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.TexCoord2f(0, vTop);
+        Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void DrawLines(World world)
+    {
+        var all = world.AllComponents;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not LineRenderer line || !line.IsActiveAndEnabled || line.PositionCount < 2 || line.Color.A <= 0.002f)
+            {
+                continue;
+            }
+
+            var color = Space.ToRaylib(line.Color);
+            var toWorld = line.UseWorldSpace ? Matrix4x4.Identity : line.Transform.LocalToWorld;
+            var points = line.Points;
+            var n = points.Count;
+            var segments = line.Loop ? n : n - 1;
+            var half = MathF.Max(0.005f, line.Width * 0.5f);
+            for (var k = 0; k < segments; k++)
+            {
+                var a = Vector3.Transform(points[k], toWorld);
+                var b = Vector3.Transform(points[(k + 1) % n], toWorld);
+                Ribbon(a, b, half, color);
+            }
+
+            for (var k = 0; k < n; k++)
+            {
+                Joint(Vector3.Transform(points[k], toWorld), half, color);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // Segments lie on the board: widened sideways in the ground plane, as outlines drawn on the floor should be.
+    private static void Ribbon(Vector3 a, Vector3 b, float half, Raylib_cs.Color color)
+    {
+        var d = new Vector3(b.X - a.X, 0, b.Z - a.Z);
+        if (d.LengthSquared() < 1e-10f)
+        {
+            return;
+        }
+
+        d = Vector3.Normalize(d);
+        var side = new Vector3(d.Z, 0, -d.X) * half;
+        var lift = new Vector3(0, 0.015f, 0);
+        var p0 = Space.ToRaylib(a + side + lift);
+        var p1 = Space.ToRaylib(b + side + lift);
+        var p2 = Space.ToRaylib(b - side + lift);
+        var p3 = Space.ToRaylib(a - side + lift);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Vertex(p0);
+        Vertex(p1);
+        Vertex(p2);
+        Vertex(p0);
+        Vertex(p2);
+        Vertex(p3);
+        Rlgl.End();
+    }
+
+    private static void Joint(Vector3 p, float half, Raylib_cs.Color color)
+    {
+        const int Sides = 8;
+        var c = Space.ToRaylib(p + new Vector3(0, 0.015f, 0));
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 0; i < Sides; i++)
+        {
+            var a0 = i * MathF.Tau / Sides;
+            var a1 = (i + 1) * MathF.Tau / Sides;
+            Vertex(c);
+            Vertex(c + new Vector3(MathF.Cos(a0) * half, 0, MathF.Sin(a0) * half));
+            Vertex(c + new Vector3(MathF.Cos(a1) * half, 0, MathF.Sin(a1) * half));
+        }
+
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    private void DrawParticles(World world, EngineCamera camera)
+    {
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        var all = world.AllComponents;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not ParticleEmitter e || !e.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            foreach (ref readonly var p in e.Particles)
+            {
+                var t = p.Progress;
+                var half = e.SizeAt(t) * 0.5f;
+                if (half <= 0.001f)
+                {
+                    continue;
+                }
+
+                Quad(_dot, p.Position, right * half, up * half, Space.ToRaylib(e.ColorAt(t)), flipV: false);
+            }
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() < 1e-10f ? Vector3.Zero : Vector3.Normalize(v);
+
+    private static Texture2D MakeShadowTexture(bool round)
+    {
+        const int N = 64;
+        var image = Raylib.GenImageColor(N, N, new Color(0, 0, 0, 0));
+        for (var y = 0; y < N; y++)
+        {
+            for (var x = 0; x < N; x++)
+            {
+                var u = ((x + 0.5f) / N * 2f) - 1f;
+                var v = ((y + 0.5f) / N * 2f) - 1f;
+                var dist = round ? MathF.Sqrt((u * u) + (v * v)) : MathF.Max(MathF.Abs(u), MathF.Abs(v));
+                var edge = round ? 0.15f : 0.55f;
+                var a = 1f - SmoothStep(edge, 1f, dist);
+                Raylib.ImageDrawPixel(ref image, x, y, new Color(0, 0, 0, (int)(a * 255)));
+            }
+        }
+
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.UnloadImage(image);
+        return texture;
+    }
+
+    private static Texture2D MakeDotTexture()
+    {
+        const int N = 32;
+        var image = Raylib.GenImageColor(N, N, new Color(255, 255, 255, 0));
+        for (var y = 0; y < N; y++)
+        {
+            for (var x = 0; x < N; x++)
+            {
+                var u = ((x + 0.5f) / N * 2f) - 1f;
+                var v = ((y + 0.5f) / N * 2f) - 1f;
+                var a = 1f - SmoothStep(0.35f, 1f, MathF.Sqrt((u * u) + (v * v)));
+                Raylib.ImageDrawPixel(ref image, x, y, new Color(255, 255, 255, (int)(a * 255)));
+            }
+        }
+
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.UnloadImage(image);
+        return texture;
+    }
+
+    private static float SmoothStep(float e0, float e1, float x)
+    {
+        var t = Math.Clamp((x - e0) / (e1 - e0), 0f, 1f);
+        return t * t * (3f - (2f * t));
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(_roundShadow);
+        Raylib.UnloadTexture(_squareShadow);
+        Raylib.UnloadTexture(_dot);
+        Raylib.UnloadMesh(_cube);
+        Raylib.UnloadMesh(_sphere);
+        Raylib.UnloadMesh(_cylinder);
+        Raylib.UnloadMesh(_cone);
+        Raylib.UnloadMesh(_plane);
+        _lit.Dispose();
+    }
+}

@@ -1,0 +1,77 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace ElementHeist.Desktop.Rendering;
+
+/// <summary>
+/// The board's light: one directional light and an ambient term with a little sky-to-ground fill, in GLSL 330.
+/// Meshes drawn with <see cref="Raylib.DrawMesh"/> get their model and normal matrices from Raylib.
+/// </summary>
+internal sealed class LitShader : IDisposable
+{
+    private const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string Fragment = """
+        #version 330
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 n = normalize(fragNormal);
+            float direct = max(dot(n, -lightDir), 0.0);
+            float sky = 0.5 + 0.5 * n.y;
+            vec3 light = ambient * (0.7 + 0.3 * sky) + lightColor * direct;
+            vec4 base = colDiffuse * fragColor;
+            finalColor = vec4(base.rgb * light, base.a);
+        }
+        """;
+
+    private readonly int _lightDir;
+    private readonly int _lightColor;
+    private readonly int _ambient;
+
+    public LitShader()
+    {
+        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
+        _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
+        _ambient = Raylib.GetShaderLocation(Shader, "ambient");
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>The light's direction of travel in Raylib space, normalised.</summary>
+    public Vector3 LightDirection { get; private set; }
+
+    /// <summary>Sets the light; the direction is given in the engine's space.</summary>
+    public void SetLight(Vector3 engineDirection, Vector3 color, Vector3 ambient)
+    {
+        LightDirection = Vector3.Normalize(Space.ToRaylib(engineDirection));
+        Raylib.SetShaderValue(Shader, _lightDir, LightDirection, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+    }
+
+    public void Dispose() => Raylib.UnloadShader(Shader);
+}
