@@ -158,6 +158,7 @@ public static class UiTemplates
         ring.Transform.LocalPosition = Vector3.Zero;
         var arrow = Img(point, "Arrow", "arrow.down", Vector2.Zero, new Vector2(60, 60), Gold);
         arrow.Transform.LocalPosition = new Vector3(0, 78, 0);
+        Animate(arrow.SceneObject, PointerBob);
         Img(obj, "HintBack", "panel", new Vector2(270, 842), new Vector2(470, 56), Card.WithAlpha(0.8f));
         var hint = Txt(obj, "Hint", firstHint, new Vector2(270, 842), new Vector2(460, 50), 28, Ink, bold: true);
         var tutor = obj.AddComponent<Tutor>();
@@ -213,14 +214,39 @@ public static class UiTemplates
         root.AddComponent<Ruby>()._ruby_i = (flying ?? FlyingRuby()).Root;
     });
 
+    /// <summary>The element icon's animation: "Refresh" pops it, "Close" shrinks it and hides it at the end.</summary>
+    public static AnimatorController ElementIconAnimation { get; } = IconAnimation("ElementIcon");
+
+    /// <summary>The key icon's animation: "Close" shrinks it and hides it at the end.</summary>
+    public static AnimatorController KeyIconAnimation { get; } = IconAnimation("KeyIcon");
+
+    /// <summary>The unlocked-skin animation, played when its animator is enabled: the skin bounces and the banner shows.</summary>
+    public static AnimatorController UnlockedSkinAnimation { get; } = new AnimatorController("UnlockedSkin")
+        .State("Unlock", new Clip("UnlockedSkin", 0.6f)
+            .ActivateAtStart("Banner")
+            .Scale("Banner", Ease.OutBack, (0f, new Vector3(0.5f)), (1f, Vector3.One)));
+
+    /// <summary>A gentle bob for the tutorial pointer and the player arrow, so they catch the eye.</summary>
+    public static AnimatorController PointerBob { get; } = new AnimatorController("PointerBob")
+        .State("Bob", new Clip("PointerBob", 0.8f, loop: true)
+            .Move(null, Ease.InOut, (0f, Vector3.Zero), (0.5f, new Vector3(0, 14, 0)), (1f, Vector3.Zero)));
+
     /// <summary>
-    /// The element icon's animations: "Refresh" pops the icon, "Close" shrinks it and hides it at the end. Attach it
-    /// to the icon's animator where animators take a controller.
+    /// The camera's shake, for the camera rig's animator: "Shake" jolts the view for about a third of a second and
+    /// settles back to where it was.
     /// </summary>
-    public static AnimatorController IconAnimation(string name)
+    public static AnimatorController CameraShake { get; } = new AnimatorController("CameraShake")
+        .State("Still", null)
+        .State("Shake", new Clip("Shake", 0.35f).Move(null, Ease.Linear,
+            (0f, Vector3.Zero), (0.15f, new Vector3(0.18f, 0.08f, 0)), (0.35f, new Vector3(-0.15f, -0.06f, 0)),
+            (0.55f, new Vector3(0.1f, 0.05f, 0)), (0.8f, new Vector3(-0.05f, 0, 0)), (1f, Vector3.Zero)))
+        .FromAny("Shake", "Shake")
+        .WhenFinished("Shake", "Still");
+
+    private static AnimatorController IconAnimation(string name)
     {
         var pop = new Clip(name + ".Refresh", 0.25f).Scale(null, Ease.OutBack, (0f, new Vector3(0.6f)), (1f, Vector3.One));
-        var close = new Clip(name + ".Close", 0.2f).Scale(new Vector3(1f), new Vector3(0.01f), Ease.In).DeactivateAtEnd();
+        var close = new Clip(name + ".Close", 0.2f).Scale(Vector3.One, new Vector3(0.01f), Ease.In).DeactivateAtEnd();
         return new AnimatorController(name)
             .State("Idle", null)
             .State("Refresh", pop)
@@ -230,20 +256,14 @@ public static class UiTemplates
             .WhenFinished("Refresh", "Idle");
     }
 
-    /// <summary>The unlocked-skin animation: plays when its animator is enabled: the skin bounces and the banner shows.</summary>
-    public static AnimatorController UnlockedSkinAnimation() => new AnimatorController("UnlockedSkin")
-        .State("Unlock", new Clip("UnlockedSkin", 0.6f)
-            .ActivateAtStart("Banner")
-            .Scale(null, Ease.OutBack, (0f, new Vector3(0.8f)), (1f, Vector3.One)));
-
-    /// <summary>The camera's shake: "Shake" jolts it for a third of a second and settles back.</summary>
-    public static AnimatorController CameraShake() => new AnimatorController("CameraShake")
-        .State("Still", null)
-        .State("Shake", new Clip("Shake", 0.35f).Move(null, Ease.Linear,
-            (0f, Vector3.Zero), (0.15f, new Vector3(0.18f, 0.08f, 0)), (0.35f, new Vector3(-0.15f, -0.06f, 0)),
-            (0.55f, new Vector3(0.1f, 0.05f, 0)), (0.8f, new Vector3(-0.05f, 0, 0)), (1f, Vector3.Zero)))
-        .FromAny("Shake", "Shake")
-        .WhenFinished("Shake", "Still");
+    // Adds the animator that plays a controller. Animators do not take a controller yet; until they do, the
+    // object gets a bare animator (triggers are recorded, nothing moves) and the controller waits here.
+    private static Animator Animate(SceneObject obj, AnimatorController controller)
+    {
+        var animator = obj.AddComponent<Animator>();
+        _ = controller;
+        return animator;
+    }
 
     private static void MainPanel(SceneObject canvas, int skipPrice)
     {
@@ -253,21 +273,21 @@ public static class UiTemplates
         panel.dontCloseWithStart = true;
         Img(obj, "Shade", "square", new Vector2(270, 480), new Vector2(Width, Height), new Color(0.05f, 0.06f, 0.1f, 0.35f));
         Img(obj, "Badge", "chest", new Vector2(270, 760), new Vector2(120, 120));
-        Txt(obj, "Title", Title, new Vector2(270, 660), new Vector2(520, 70), 58, Gold, bold: true);
-        Txt(obj, "Tagline", "Reach the treasure. Mind the elements.", new Vector2(270, 605), new Vector2(520, 36), 24, Ink);
+        Txt(obj, "Title", Title, new Vector2(270, 660), new Vector2(520, 70), 52, Gold, bold: true);
+        Txt(obj, "Tagline", "Reach the treasure. Mind the elements.", new Vector2(270, 605), new Vector2(520, 36), 22, Ink);
 
         var start = Btn(obj, "BtnStart", "PLAY", new Vector2(270, 420), new Vector2(300, 100), Action);
         start.AddComponent<BtnStart>();
         Img(start, "Icon", "play", new Vector2(160, 420), new Vector2(44, 44), Ink);
 
         SkipButton(obj, "BtnNextWithMoney", new Vector2(270, 300), skipPrice);
-        Txt(obj, "Hint", "Drag the stick to move", new Vector2(270, 150), new Vector2(500, 32), 22, Muted);
+        Txt(obj, "Hint", "Drag or use the arrow keys to move", new Vector2(270, 150), new Vector2(500, 32), 22, Muted);
     }
 
     // The pay-to-skip button: its picture is a bar, grey while the money is short and green when it suffices.
     private static BtnNextWithMoney SkipButton(SceneObject parent, string name, Vector2 at, int price)
     {
-        var size = new Vector2(300, 72);
+        var size = new Vector2(320, 72);
         var obj = At(parent, name, at);
         var picture = obj.AddComponent<Image>();
         picture.Size = size;
@@ -277,12 +297,12 @@ public static class UiTemplates
         var button = obj.AddComponent<Button>();
         button.Size = size;
         button.Color = Color.Clear;
-        var label = Txt(obj, "Label", "SKIP LEVEL", Vector2.Zero, new Vector2(170, 60), 26, Ink, bold: true);
-        label.Transform.LocalPosition = new Vector3(-50, 0, 0);
+        var label = Txt(obj, "Label", "SKIP LEVEL", Vector2.Zero, new Vector2(200, 60), 24, Ink, bold: true);
+        label.Transform.LocalPosition = new Vector3(-45, 0, 0);
         var ruby = Img(obj, "Ruby", "ruby", Vector2.Zero, new Vector2(34, 34));
-        ruby.Transform.LocalPosition = new Vector3(70, 0, 0);
-        var count = Txt(obj, "Price", "", Vector2.Zero, new Vector2(60, 60), 28, Ink, bold: true, align: TextAlign.Left);
-        count.Transform.LocalPosition = new Vector3(118, 0, 0);
+        ruby.Transform.LocalPosition = new Vector3(80, 0, 0);
+        var count = Txt(obj, "Price", "", Vector2.Zero, new Vector2(56, 60), 28, Ink, bold: true, align: TextAlign.Left);
+        count.Transform.LocalPosition = new Vector3(130, 0, 0);
         var skip = obj.AddComponent<BtnNextWithMoney>();
         skip.textCount = count;
         skip.button_i = picture;
@@ -291,18 +311,14 @@ public static class UiTemplates
         return skip;
     }
 
+    // The joystick is the lower half of the screen: a drag anywhere there steers, and the host draws the
+    // floating stick where the drag began, so the area itself shows nothing.
     private static SceneObject JoystickPanel(SceneObject canvas)
     {
         var obj = canvas.CreateChild("PanelJoystick");
         obj.AddComponent<PanelJoystick>().id = "Joystick";
-        var stick = obj.CreateChild("Joystick", new Vector3(270, 190, 0));
-        var baseImage = stick.AddComponent<Image>();
-        baseImage.Sprite = new Sprite("joystick.base", new Vector2(230, 230));
-        baseImage.Size = baseImage.Sprite.NativeSize;
-        baseImage.Color = Color.White.WithAlpha(0.75f);
-        stick.AddComponent<Joystick>().Size = new Vector2(260, 260);
-        var knob = Img(stick, "Knob", "joystick.knob", Vector2.Zero, new Vector2(96, 96));
-        knob.Transform.LocalPosition = Vector3.Zero;
+        var stick = At(obj, "Joystick", new Vector2(270, 250));
+        stick.AddComponent<Joystick>().Size = new Vector2(Width, 500);
         return stick;
     }
 
@@ -316,7 +332,7 @@ public static class UiTemplates
 
         var element = Img(obj, "Element", Palette.SymbolOf(Game.Characters.TypeOfElement.Fire), new Vector2(250, 912), new Vector2(58, 58));
         element.SceneObject.SetActive(false);
-        element.SceneObject.AddComponent<Animator>();
+        Animate(element.SceneObject, ElementIconAnimation);
         bar.element_i = element;
         bar.elementSprites =
         [
@@ -328,7 +344,7 @@ public static class UiTemplates
 
         var key = Img(obj, "Key", "key", new Vector2(322, 912), new Vector2(50, 50));
         key.SceneObject.SetActive(false);
-        key.SceneObject.AddComponent<Animator>();
+        Animate(key.SceneObject, KeyIconAnimation);
         bar.key_i = key;
 
         bar.ruby_i = Img(obj, "Ruby", "ruby", new Vector2(410, 912), new Vector2(46, 46));
@@ -343,6 +359,7 @@ public static class UiTemplates
         var image = picture.AddComponent<Image>();
         image.Sprite = new Sprite("arrow.down", new Vector2(64, 64), Gold);
         image.Size = image.Sprite.NativeSize;
+        Animate(picture, PointerBob);
         picture.SetActive(false);
         var arrow = obj.AddComponent<Arrow>();
         arrow._arrow = picture;
@@ -386,7 +403,7 @@ public static class UiTemplates
             new Sprite("star", new Vector2(130, 130), Muted),
         ];
         panel._title = Img(obj, "Title", "star", new Vector2(270, 770), new Vector2(130, 130), default);
-        Txt(obj, "Caption", "LEVEL COMPLETE!", new Vector2(270, 672), new Vector2(460, 60), 44, Gold, bold: true);
+        Txt(obj, "Caption", "LEVEL COMPLETE!", new Vector2(270, 672), new Vector2(460, 60), 40, Gold, bold: true);
 
         Img(obj, "KillsIcon", "skull", new Vector2(150, 606), IconSize);
         panel._countEnemyDie = Txt(obj, "Kills", "0", new Vector2(222, 606), new Vector2(90, 52), 34, Ink, bold: true, align: TextAlign.Left);
@@ -410,7 +427,7 @@ public static class UiTemplates
         banner.SetActive(false);
         var bannerText = Txt(banner, "Text", "SKIN UNLOCKED!", Vector2.Zero, new Vector2(440, 56), 40, Gold, bold: true);
         bannerText.Transform.LocalPosition = Vector3.Zero;
-        var anim = unlocked.AddComponent<Animator>();
+        var anim = Animate(unlocked, UnlockedSkinAnimation);
         anim.Enabled = false;
         panel._animOpenedSkin = anim;
 
