@@ -35,7 +35,7 @@ internal static class Program
         root.Add(verify);
         root.Add(gallery);
 
-        verify.SetAction(r => Runs.Verify(r.GetValue(dataDir)));
+        verify.SetAction(_ => Runs.Verify());
         gallery.SetAction(r => Runs.Gallery(r.GetValue(galleryDir)!, r.GetValue(dataDir), r.GetValue(promo)));
         root.SetAction(r =>
         {

@@ -15,6 +15,7 @@ public sealed class PlaySession : IDisposable
 {
     private readonly ReplayRecorder? _recorder;
     private float _scaleBeforePause = 1f;
+    private Vector2 _lastTouch;
 
     /// <summary>Sets the build and loads <paramref name="startScene"/> at once.</summary>
     public PlaySession(World world, IReadOnlyList<SceneDefinition> scenes, int startScene, ReplayRecorder? recorder = null)
@@ -53,7 +54,7 @@ public sealed class PlaySession : IDisposable
     /// <summary>
     /// Runs one frame of <paramref name="dt"/> seconds. With <paramref name="axesAreFinal"/> false (live input) the
     /// frame's axes are the keyboard's and gamepad's and the joystick drag is added here; the recorded frame holds
-    /// the combined axes, so a replay passes true.
+    /// the combined axes, so a replay passes true (and its untouched frames release where the last touch was).
     /// </summary>
     public void Step(ReplayFrame input, float dt, bool axesAreFinal)
     {
@@ -76,7 +77,14 @@ public sealed class PlaySession : IDisposable
         }
         else
         {
-            LastClicked = Pointer.Update(world, Ui, input.PointerPressed, input.PointerPosition);
+            // A replay stores the pointer only while it touches; a release happens where the last touch was.
+            var position = axesAreFinal && !input.PointerPressed ? _lastTouch : input.PointerPosition;
+            if (input.PointerPressed)
+            {
+                _lastTouch = input.PointerPosition;
+            }
+
+            LastClicked = Pointer.Update(world, Ui, input.PointerPressed, position);
             axes = axesAreFinal ? input.Axes : ClampToCircle(input.Axes + Pointer.DragAxes);
         }
 

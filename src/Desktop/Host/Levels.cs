@@ -1,9 +1,31 @@
+using ElementHeist.Content.Loading;
 using ElementHeist.Engine.Scenes;
 
 namespace ElementHeist.Desktop.Host;
 
-/// <summary>The scenes the game plays, in build order.</summary>
+/// <summary>The scenes the game plays, in build order: the level files embedded in the game.</summary>
 internal static class Levels
 {
-    public static IReadOnlyList<SceneDefinition> Build() => DemoScene.Build();
+    private static SceneDefinition[]? _build;
+
+    public static LevelCatalog Catalog => LevelCatalog.Embedded;
+
+    /// <summary>The build list; throws <see cref="LevelFileException"/> naming every fault when a level is broken.</summary>
+    public static IReadOnlyList<SceneDefinition> Build() => _build ??= Catalog.CreateBuild();
+
+    /// <summary>
+    /// One scene per level even when some are broken (a broken one builds an empty board), so that the good levels
+    /// keep their build indexes while verify reports the others.
+    /// </summary>
+    public static IReadOnlyList<SceneDefinition> BuildTolerant(LevelCatalog catalog)
+    {
+        var scenes = new SceneDefinition[catalog.Entries.Count];
+        for (var i = 0; i < scenes.Length; i++)
+        {
+            var read = catalog.Read(i);
+            scenes[i] = read.Plan is { } plan ? LevelCatalog.SceneOf(plan) : new SceneDefinition(catalog.Entries[i].Title, static _ => { });
+        }
+
+        return scenes;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using ElementHeist.Content.Loading;
 using ElementHeist.Content.Replays;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Game.Core;
@@ -11,7 +12,7 @@ internal static class Runs
     /// <summary>Checks option combinations the parser cannot; null when they are fine.</summary>
     public static string? CheckOptions(RunOptions o)
     {
-        var count = Levels.Build().Count;
+        var count = Levels.Catalog.Entries.Count;
         if (o.Scene < 0 || o.Scene >= count)
         {
             return $"--scene {o.Scene}: the build has scenes 0 to {count - 1}";
@@ -73,7 +74,22 @@ internal static class Runs
             return 1;
         }
 
-        var scenes = Levels.Build();
+        IReadOnlyList<SceneDefinition> scenes;
+        try
+        {
+            scenes = Levels.Build();
+        }
+        catch (LevelFileException ex)
+        {
+            Console.Error.WriteLine("element-heist: the levels have errors, so the game cannot start:");
+            foreach (var e in ex.Errors)
+            {
+                Console.Error.WriteLine("  " + e);
+            }
+
+            return 1;
+        }
+
         if (o.Headless)
         {
             return Headless(o, services, scenes, replay);
@@ -138,7 +154,7 @@ internal static class Runs
         return 0;
     }
 
-    public static int Verify(string? dataDir) => LevelCheck.Run(Console.Out, Console.Error);
+    public static int Verify() => LevelCheck.Run(Levels.Catalog, Console.Out);
 
     public static int Gallery(string directory, string? dataDir, bool promo)
     {
@@ -156,6 +172,6 @@ internal static class Runs
         }
 
         using var app = new DesktopApp(new RunOptions { Frames = 1, DataDir = temp, Promo = promo }, services, null);
-        return app.RunGallery(Levels.Build(), directory);
+        return app.RunGallery(Levels.BuildTolerant(Levels.Catalog), directory);
     }
 }
