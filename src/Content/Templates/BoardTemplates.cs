@@ -48,7 +48,7 @@ public static class BoardTemplates
     public const float ButtonTravel = 0.12f;
 
     /// <summary>Size of a plain or iron door leaf (across, high, thick).</summary>
-    public static readonly Vector3 DoorLeafSize = new(0.96f, 1.9f, 0.2f);
+    public static readonly Vector3 DoorLeafSize = new(0.96f, 1.5f, 0.2f);
 
     /// <summary>Seconds an iron door takes to slide into the floor.</summary>
     public const float IronDoorOpenTime = 1.2f;
@@ -188,27 +188,30 @@ public static class BoardTemplates
     /// <summary>
     /// An iron door of <paramref name="colour"/>: a steel leaf in a frame, its opening animation (the leaf sinks into
     /// the floor) on a disabled animator of the root, and a trigger
-    /// on the "Switch" layer. Enemies do not open it. Nothing is left to set on the copy.
+    /// on the "Switch" layer. Enemies do not open it. With <paramref name="open"/> it plays its opening as the level
+    /// starts and never blocks the way. Nothing is left to set on the copy.
     /// </summary>
-    public static Template IronDoor(DoorType colour) => Template.Build("IronDoor." + colour, root =>
+    public static Template IronDoor(DoorType colour, bool open = false) => Template.Build("IronDoor." + colour, root =>
     {
         root.Layer = GameLayers.Switch;
         Volume(root, new Vector3(1f, VolumeHeight, 1.1f));
         root.AddComponent<NavObstacle>();
-        Shapes.Add(root, "PostL", ShapeKind.Box, new Vector3(0.08f, 2.1f, 0.3f), DarkMetal, new Vector3(-0.5f, 1.05f, 0));
-        Shapes.Add(root, "PostR", ShapeKind.Box, new Vector3(0.08f, 2.1f, 0.3f), DarkMetal, new Vector3(0.5f, 1.05f, 0));
-        Shapes.Add(root, "Lintel", ShapeKind.Box, new Vector3(1.08f, 0.12f, 0.3f), DarkMetal, new Vector3(0, 2.1f, 0));
+        var frame = DoorLeafSize.Y + 0.1f;
+        Shapes.Add(root, "PostL", ShapeKind.Box, new Vector3(0.08f, frame, 0.3f), DarkMetal, new Vector3(-0.5f, frame / 2f, 0));
+        Shapes.Add(root, "PostR", ShapeKind.Box, new Vector3(0.08f, frame, 0.3f), DarkMetal, new Vector3(0.5f, frame / 2f, 0));
+        Shapes.Add(root, "Lintel", ShapeKind.Box, new Vector3(1.08f, 0.1f, 0.3f), DarkMetal, new Vector3(0, frame, 0));
         var leaf = Leaf(root, colour, Steel);
         for (var i = 0; i < 3; i++)
         {
-            Shapes.Add(leaf, "Rivets" + i, ShapeKind.Box, new Vector3(0.8f, 0.06f, 0.24f), Metal, new Vector3(0, -0.6f + (0.6f * i), 0));
+            Shapes.Add(leaf, "Rivets" + i, ShapeKind.Box, new Vector3(0.8f, 0.06f, 0.24f), Metal, new Vector3(0, -0.5f + (0.5f * i), 0));
         }
 
         var animator = Animate(root, IronDoorOpening.Value);
-        animator.Enabled = false;
+        animator.Enabled = open;
         var door = root.AddComponent<IronDoor>();
         door.doorType = colour;
         door._animator = animator;
+        door.isOpen = open;
     });
 
     /// <summary>The trap of a kind, as <see cref="FireWall(bool)"/>, <see cref="Hole"/>, <see cref="TrapArrows(bool)"/> and <see cref="TrapWall(bool)"/> build it.</summary>
@@ -242,6 +245,7 @@ public static class BoardTemplates
             Shapes.Add(fire, "Core", ShapeKind.Cone, new Vector3(0.12f, 0.6f, 0.12f), FlameCore, new Vector3(0, 0.3f, 0), shadow: false)
                 .GetComponent<ShapeRenderer>()!.Unlit = true;
             Animate(fire, Flicker.Value);
+            Embers(fire);
             fire.SetActive(armed);
             fires[i] = fire;
         }
@@ -375,6 +379,15 @@ public static class BoardTemplates
         Shapes.Add(body, "Lock", ShapeKind.Box, new Vector3(0.14f, 0.16f, 0.04f), Gold, new Vector3(0, 0.2f, 0.31f), shadow: false);
         var glow = Shapes.Add(root, "Treasure", ShapeKind.Sphere, new Vector3(0.6f, 0.3f, 0.4f), Gold, new Vector3(0, 0.58f, 0), shadow: false);
         glow.GetComponent<ShapeRenderer>()!.Unlit = true;
+        var sparkle = glow.AddComponent<ParticleEmitter>();
+        sparkle.Mode = EmissionMode.Continuous;
+        sparkle.Count = 14;
+        sparkle.Color = EffectTemplates.Sparkle;
+        sparkle.Speed = 1.4f;
+        sparkle.Gravity = 1f;
+        sparkle.Size = 0.08f;
+        sparkle.SpreadAngle = 35f;
+        sparkle.Duration = 2f;
         glow.SetActive(false);
         var hinge = root.CreateChild("LidHinge", new Vector3(0, 0.55f, -0.3f));
         Shapes.Add(hinge, "Lid", ShapeKind.Box, new Vector3(0.92f, 0.2f, 0.62f), Wood, new Vector3(0, 0.1f, 0.3f));
@@ -413,6 +426,9 @@ public static class BoardTemplates
 
         // Made lying down (turned −90° about x), so local +z is up.
         Billboard(root, "Skull", "skull", Color.White, new Vector3(0, 0, 1f), 0.5f);
+        var dust = root.CreateChild("Dust");
+        dust.Transform.LocalRotation = Euler.FromEuler(90f, 0, 0);
+        Burst(dust, 18, EffectTemplates.DeathSmoke, speed: 1.6f, gravity: 3f, size: 0.16f);
         SelfDisabling(root, TrapEffectLifetime);
     });
 
@@ -429,6 +445,7 @@ public static class BoardTemplates
                 .GetComponent<ShapeRenderer>()!.Unlit = true;
         }
 
+        Burst(root, 14, Steel, speed: 2.4f, gravity: 6f, size: 0.07f);
         SelfDisabling(root, TrapEffectLifetime);
     });
 
@@ -479,6 +496,38 @@ public static class BoardTemplates
         lamp.AddComponent<TrapLight>().lamp = shape;
     }
 
+    // Embers rising from a flame while it burns.
+    private static void Embers(SceneObject fire)
+    {
+        var embers = fire.AddComponent<ParticleEmitter>();
+        embers.Mode = EmissionMode.Continuous;
+        embers.Count = 10;
+        embers.Color = FlameCore;
+        embers.EndColor = Flame.WithAlpha(0f);
+        embers.Speed = 1.1f;
+        embers.SpeedJitter = 0.4f;
+        embers.Lifetime = 0.7f;
+        embers.Gravity = -1.5f;
+        embers.Size = 0.09f;
+        embers.EndSize = 0.02f;
+        embers.SpreadAngle = 18f;
+    }
+
+    // A burst of particles played when the effect appears.
+    private static void Burst(SceneObject obj, int count, Color colour, float speed, float gravity, float size)
+    {
+        var burst = obj.AddComponent<ParticleEmitter>();
+        burst.Mode = EmissionMode.Burst;
+        burst.Count = count;
+        burst.Color = colour;
+        burst.Speed = speed;
+        burst.Gravity = gravity;
+        burst.Size = size;
+        burst.EndSize = size * 0.3f;
+        burst.Lifetime = 0.7f;
+        burst.SpreadAngle = 70f;
+    }
+
     private static void SelfDisabling(SceneObject root, float time)
     {
         root.AddComponent<Animator>();
@@ -487,7 +536,8 @@ public static class BoardTemplates
         disable.time = time;
     }
 
-    // An animator that plays a shared controller.
+    // Adds the animator that plays a shared controller. Animators do not take a controller yet; until they do, the
+    // object gets a bare animator (triggers are recorded, nothing moves) and the controller waits here.
     private static Animator Animate(SceneObject obj, AnimatorController controller)
     {
         var animator = obj.AddComponent<Animator>();

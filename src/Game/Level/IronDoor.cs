@@ -18,11 +18,20 @@ public sealed class IronDoor : View
     /// <summary>The opening animation; disabled while the door is shut.</summary>
     public Animator? _animator;
 
-    /// <summary>True once opened.</summary>
+    /// <summary>True once opened; a door may start open.</summary>
     public bool isOpen;
 
     /// <inheritdoc/>
-    protected override void Start() => _animator ??= GetComponent<Animator>();
+    protected override void Start()
+    {
+        _animator ??= GetComponent<Animator>();
+
+        // A door placed open never blocks the way.
+        if (isOpen)
+        {
+            FreeTheWay();
+        }
+    }
 
     /// <inheritdoc/>
     protected override void OnTriggerStay(Collider other)
@@ -49,12 +58,7 @@ public sealed class IronDoor : View
                 _animator.Enabled = true;
             }
 
-            // Agents may plan through the doorway from now on.
-            if (GetComponent<NavObstacle>() is { } obstacle)
-            {
-                obstacle.Blocking = false;
-            }
-
+            FreeTheWay();
             World.Log.Log("<color=#59a83d>Door is open</color>");
             vm.OpenDoor();
             break;
@@ -63,6 +67,15 @@ public sealed class IronDoor : View
         if (!isOpen)
         {
             World.Log.Log("<color=#cd5b45>Door is closed</color>");
+        }
+    }
+
+    // Agents may plan through the doorway from now on.
+    private void FreeTheWay()
+    {
+        if (GetComponent<NavObstacle>() is { } obstacle)
+        {
+            obstacle.Blocking = false;
         }
     }
 }

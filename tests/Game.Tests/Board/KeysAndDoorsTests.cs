@@ -39,6 +39,21 @@ public sealed class KeysAndDoorsTests : BoardTest
         Assert.Equal(["Key"], Heard);
     }
 
+    [Fact]
+    public void Two_colliders_reaching_a_key_in_one_step_collect_it_once()
+    {
+        var key = Place<Key>(BoardTemplates.Key(DoorType.Blue), KeyA);
+        var grunt = Grunt.Create(World, Aside);
+        Step();
+
+        Stand(grunt, KeyA);
+        Stand(Player, KeyA);
+        Run(0.05);
+
+        Assert.Equal([key], Transfer.GetKeys());
+        Assert.Equal(["Key"], Heard);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -177,6 +192,20 @@ public sealed class KeysAndDoorsTests : BoardTest
         Assert.True(door.rb!.IsSimulated);
         Walk(Player, DoorAt + new Vector3(0, 0, 0.3f));
         Assert.Equal([key], Transfer.GetKeys());
+        Assert.False(Log.Contains(Open));
+    }
+
+    [Fact]
+    public void A_shut_iron_door_blocks_the_grid_and_one_placed_open_does_not()
+    {
+        World.Navigation.Bake();
+        Place(BoardTemplates.IronDoor(DoorType.Red), DoorAt);
+        var open = Place<IronDoor>(BoardTemplates.IronDoor(DoorType.Red, open: true), DoorAt + new Vector3(0, 0, 4));
+        Step();
+
+        Assert.False(World.Navigation.IsLineWalkable(DoorAt + new Vector3(-4, 0, 0), DoorAt + new Vector3(4, 0, 0), 0.3f));
+        Assert.True(World.Navigation.IsLineWalkable(DoorAt + new Vector3(-4, 0, 4), DoorAt + new Vector3(4, 0, 4), 0.3f));
+        Assert.True(open._animator!.Enabled);
         Assert.False(Log.Contains(Open));
     }
 
