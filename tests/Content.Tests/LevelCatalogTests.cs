@@ -53,7 +53,7 @@ public sealed class LevelCatalogTests : LevelTest
         Assert.Equal(4, Count<Element>());
         Assert.Equal(1, Count<EnemyController>());
         Assert.Equal(1, Count<Key>());
-        Assert.Equal(1, Count<Door>());
+        Assert.Equal(1, Count<IronDoor>());
         Assert.Equal(1, Count<Bounty>());
         var enemy = World.FindComponent<EnemyController>()!;
         Assert.NotNull(enemy.point_0);
