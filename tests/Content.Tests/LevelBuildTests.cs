@@ -97,6 +97,21 @@ public class LevelBuildTests : LevelTest
     }
 
     [Fact]
+    public void A_player_who_walks_off_the_floor_falls_and_dies()
+    {
+        var plan = LevelReader.Read("title: Gap\nteaches: Mind the gap.\nmap: |\n  ######\n  #P.  #\n  ######\n", "gap.yaml").PlanOrThrow();
+        World.Scenes.SetBuild([LevelCatalog.SceneOf(plan)]);
+        World.Scenes.LoadNow(0);
+        Run(0.5);
+        Transfer.transfer!.StartGame();
+        var player = (PlayerController)Transfer.transfer.GetPlayer()!;
+        World.Input.Axes = new Vector2(1, 0);
+        RunUntil(() => player.IsDie, 5);
+        Assert.True(player.Transform.Position.Y < -1f, "it fell below the floor");
+        Assert.Equal(1, player.Animator!.CountFired("DropToHole"));
+    }
+
+    [Fact]
     public void A_failing_template_leaves_the_world_untouched()
     {
         var kinds = LevelReaderTests.AllAvailable.With(new KindSpec(KindRegistry.Chest, "broken", CellUse.One, [], _ => throw new InvalidOperationException("no chest today")));

@@ -201,6 +201,11 @@ public static class LevelReader
                 faults.Add(new SourceSpot((int)ex.Start.Line, (int)ex.Start.Column), "not valid YAML: " + Clean(ex));
                 return null;
             }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or FormatException)
+            {
+                faults.Add("not valid YAML: " + ex.Message);
+                return null;
+            }
 
             if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" })
             {
