@@ -48,7 +48,7 @@ public static class BoardTemplates
     public const float ButtonTravel = 0.12f;
 
     /// <summary>Size of a plain or iron door leaf (across, high, thick).</summary>
-    public static readonly Vector3 DoorLeafSize = new(0.96f, 1.5f, 0.2f);
+    public static readonly Vector3 DoorLeafSize = new(0.9f, 1.5f, 0.2f);
 
     /// <summary>Seconds an iron door takes to slide into the floor.</summary>
     public const float IronDoorOpenTime = 1.2f;
@@ -173,6 +173,7 @@ public static class BoardTemplates
         root.Layer = GameLayers.Switch;
         Volume(root, new Vector3(1f, VolumeHeight, 1.1f));
         root.AddComponent<NavObstacle>();
+        Frame(root, Wood);
         var leaf = Leaf(root, colour, Wood);
         var body = leaf.AddComponent<Rigidbody>();
         body.IsKinematic = true;
@@ -196,10 +197,7 @@ public static class BoardTemplates
         root.Layer = GameLayers.Switch;
         Volume(root, new Vector3(1f, VolumeHeight, 1.1f));
         root.AddComponent<NavObstacle>();
-        var frame = DoorLeafSize.Y + 0.1f;
-        Shapes.Add(root, "PostL", ShapeKind.Box, new Vector3(0.08f, frame, 0.3f), DarkMetal, new Vector3(-0.5f, frame / 2f, 0));
-        Shapes.Add(root, "PostR", ShapeKind.Box, new Vector3(0.08f, frame, 0.3f), DarkMetal, new Vector3(0.5f, frame / 2f, 0));
-        Shapes.Add(root, "Lintel", ShapeKind.Box, new Vector3(1.08f, 0.1f, 0.3f), DarkMetal, new Vector3(0, frame, 0));
+        Frame(root, DarkMetal);
         var leaf = Leaf(root, colour, Steel);
         for (var i = 0; i < 3; i++)
         {
@@ -250,7 +248,7 @@ public static class BoardTemplates
             fires[i] = fire;
         }
 
-        Lamp(root, new Vector3(0.55f, 0.1f, 0));
+        Lamp(root, new Vector3(0.42f, 0.55f, 0.22f));
         var wall = root.AddComponent<FireWall>();
         wall._fires = fires;
         wall._isActive = armed;
@@ -277,7 +275,7 @@ public static class BoardTemplates
             animators[i] = Animate(hinge, i == 0 ? HolePlateLeft.Value : HolePlateRight.Value);
         }
 
-        Lamp(root, new Vector3(0.42f, 0.05f, 0.42f));
+        Lamp(root, new Vector3(0.4f, 0.35f, 0.4f));
         var hole = root.AddComponent<Hole>();
         hole._animators = animators;
         hole._isActive = false;
@@ -338,7 +336,7 @@ public static class BoardTemplates
         }
 
         var animator = Animate(blades, armed ? BladesFromUp.Value : BladesFromDown.Value);
-        Lamp(root, new Vector3(0.55f, 0.1f, 0));
+        Lamp(root, new Vector3(0.42f, 0.55f, 0.22f));
         var trap = root.AddComponent<TrapWall>();
         trap._effect = WallStrikeEffect().Root;
         trap._animator = animator;
@@ -459,6 +457,15 @@ public static class BoardTemplates
         return box;
     }
 
+    // The posts and lintel around a doorway: they stay when the leaf falls or sinks.
+    private static void Frame(SceneObject root, Color colour)
+    {
+        var frame = DoorLeafSize.Y + 0.1f;
+        Shapes.Add(root, "PostL", ShapeKind.Box, new Vector3(0.08f, frame, 0.3f), colour, new Vector3(-0.5f, frame / 2f, 0));
+        Shapes.Add(root, "PostR", ShapeKind.Box, new Vector3(0.08f, frame, 0.3f), colour, new Vector3(0.5f, frame / 2f, 0));
+        Shapes.Add(root, "Lintel", ShapeKind.Box, new Vector3(1.08f, 0.1f, 0.3f), colour, new Vector3(0, frame, 0));
+    }
+
     // A door leaf with its colour band and badges on both faces, solid on the door layer.
     private static SceneObject Leaf(SceneObject root, DoorType colour, Color material)
     {
@@ -490,7 +497,13 @@ public static class BoardTemplates
     // The signal lamp of a trap.
     private static void Lamp(SceneObject root, Vector3 localPosition)
     {
-        var lamp = Shapes.Add(root, "Lamp", ShapeKind.Sphere, new Vector3(0.14f), Color.White, localPosition, shadow: false);
+        // On a thin post from the floor, so it stands out from a distance; none where it sits on the trap itself.
+        if (localPosition.Y > 0.2f && localPosition.Y < 1f)
+        {
+            Shapes.Add(root, "LampPost", ShapeKind.Cylinder, new Vector3(0.05f, localPosition.Y, 0.05f), DarkMetal, localPosition with { Y = localPosition.Y / 2f }, shadow: false);
+        }
+
+        var lamp = Shapes.Add(root, "Lamp", ShapeKind.Sphere, new Vector3(0.2f), Color.White, localPosition, shadow: false);
         var shape = lamp.GetComponent<ShapeRenderer>()!;
         shape.Unlit = true;
         lamp.AddComponent<TrapLight>().lamp = shape;
