@@ -24,7 +24,7 @@ namespace ElementHeist.Content.Templates;
 /// <item>The root's position: <see cref="OverFloor"/> of the floor cell (the root is the body's centre).</item>
 /// <item><see cref="EnemyController"/> (on the root): <c>point_0</c>, <c>point_1</c> (two patrol points at the
 /// root's height, made by <see cref="SetPatrol"/>; it walks to <c>point_0</c> first), <c>standPause</c>, <c>canMove</c>, <c>_speed</c> (walking speed),
-/// <c>_cooldownAttack</c> (attack delay) and <c>_rubyTemplate</c> (the flying ruby it drops when the player kills it).</item>
+/// and <c>_cooldownAttack</c> (attack delay). It drops the interface's flying ruby when the player kills it.</item>
 /// <item>The root's rotation: the facing (the agent turns the root as it walks).</item>
 /// <item>The sight fan through <see cref="SetSight"/> (rays, angle, distance: keeps the lines, the aim of the fan
 /// and an outline in step) and the zone through <see cref="SetZoneRadius"/>.</item>
@@ -91,6 +91,9 @@ public static class EnemyTemplates
 
     /// <summary>Colours of the alert icon's two pictures: red when the zone finds the player, amber otherwise.</summary>
     public static readonly Color[] AlertColors = [Color.FromHex("#e34234"), Color.FromHex("#f2b630")];
+
+    /// <summary>How far the alert picture stands above the enemy's place on the screen, in pixels.</summary>
+    public const float AlertLift = 90f;
 
     /// <summary>Name of the alert picture.</summary>
     public const string AlertSprite = "alert";
@@ -183,6 +186,7 @@ public static class EnemyTemplates
             ec.canMove = true;
             ec.effects = [aura];
             ec.physics = hitbox;
+            ec._rubyTemplate = UiTemplates.FlyingRuby().Root;
             ec.pointForLooking = icon;
             ec.animatorLooking = iconAnimator;
             ec.lookingImage = iconImage;
@@ -376,7 +380,7 @@ public static class EnemyTemplates
         test.rays = SightRays;
         test.angle = SightAngle;
         test.distance = SightDistance;
-        test.trails = Lines(sight, SightRays, Palette.Of(element).WithAlpha(0.4f));
+        test.trails = Lines(sight, SightRays, Palette.Of(element).WithAlpha(0.5f));
         AimFan(sight.Transform, SightRays, SightAngle);
         return sight;
     }
@@ -413,7 +417,7 @@ public static class EnemyTemplates
             {
                 ray = sight.CreateChild("Ray" + i);
                 var made = ray.AddComponent<LineRenderer>();
-                made.Width = 0.035f;
+                made.Width = 0.04f;
                 made.Color = colour;
             }
 
@@ -441,17 +445,19 @@ public static class EnemyTemplates
         return lines;
     }
 
-    // The alert icon on a canvas of its own (drawn below the interface); the target zone moves it over the enemy.
+    // The alert icon on a canvas of its own (drawn below the interface). The target zone moves the icon to the
+    // enemy's place on the screen; its picture sits a little higher, over the enemy's head.
     private static (SceneObject Icon, Animator Animator, Image Image) BuildAlert(SceneObject root)
     {
         var holder = root.CreateChild("Alert");
         holder.AddComponent<Canvas>().SortOrder = -1;
         var icon = holder.CreateChild(AlertIconName);
-        var image = icon.AddComponent<Image>();
+        var picture = icon.CreateChild("Picture", new Vector3(0, AlertLift, 0));
+        var image = picture.AddComponent<Image>();
         image.Sprite = new Sprite(AlertSprite, AlertSizes[1], AlertColors[1]);
         image.SetNativeSize();
         image.Order = 1;
-        var animator = icon.AddComponent<Animator>();
+        var animator = picture.AddComponent<Animator>();
         animator.Enabled = false;
         icon.SetActive(false);
         return (icon, animator, image);

@@ -78,20 +78,12 @@ public abstract class EnemyTest : GameTest
         Run(0.3);
     }
 
-    /// <summary>A flying ruby template like the interface's: a small image that flies to its target.</summary>
-    protected static SceneObject RubyTemplate() => Template.Build("FlyingRuby", root =>
-    {
-        root.AddComponent<Image>().Size = new Vector2(32, 32);
-        root.AddComponent<RubyMoveToUI>();
-    }).Root;
-
     /// <summary>Places an enemy over <paramref name="floor"/> facing <paramref name="facing"/> degrees (0 = +z, 90 = +x).</summary>
     protected EnemyController Enemy(TypeOfElement element, Vector3 floor, float facing = 0f, bool canMove = false)
     {
         var obj = World.Instantiate(EnemyTemplates.Enemy(element), EnemyTemplates.OverFloor(floor), Euler.FromEuler(0, facing, 0));
         var ec = obj.GetComponent<EnemyController>()!;
         ec.canMove = canMove;
-        ec._rubyTemplate = RubyTemplate();
         return ec;
     }
 
