@@ -199,21 +199,28 @@ public sealed class TrapTests : BoardTest
     }
 
     [Fact]
-    public void A_character_on_a_closed_hole_drops_on_the_next_physics_step_after_it_opens_with_one_effect()
+    public void A_character_on_a_closed_hole_drops_on_the_next_physics_step_after_a_button_opens_it_with_one_effect()
     {
         var hole = PlaceTrap(TrapKind.Hole, armed: false);
+        var button = Place<ButtonTrap>(BoardTemplates.Button(), new Vector3(3, 0, 0));
+        button.traps = [((Component)hole).SceneObject];
+        var grunt = Grunt.Create(World, Aside);
         Walk(Player, At);
         Run(0.5);
         Assert.False(Player.IsDie);
 
-        hole.Use();
-        var steps = World.Clock.FixedStepCount;
+        // The stand-in steps on the button; the player drops at the hole's first stay check after it opened (in the
+        // same step's callbacks when the hole's come after the button's, else in the next step).
+        Stand(grunt, new Vector3(3, 0, 0));
+        RunUntil(() => hole.IsActive, 0.2);
+        var opened = World.Clock.FixedStepCount;
         RunUntil(() => Player.IsDie, 0.2);
-        Assert.Equal(steps + 1, World.Clock.FixedStepCount);
+        Assert.InRange(World.Clock.FixedStepCount, opened, opened + 1);
 
         Run(1);
         Assert.Equal(1, CountActive("Effect.Drop"));
         Assert.Equal(1, Level.PlayerAnimator.CountFired("DropToHole"));
+        Assert.False(grunt.IsDie);
     }
 
     [Fact]
