@@ -121,6 +121,8 @@ public class LevelReaderTests
         { Board + "\n  - kind: chest\n    at: C\n", "test.yaml:6:7: warning: anchor 'k' is drawn in the map but nothing uses it" },
         { Board + "\n  - kind: key\n    at: k\n", "test.yaml: warning: the level has no chest" },
         { Board + "\n  - kind: enemy\n    at: E\n    element: Fire\n    canMove: false\n    patrol: [a, b]\n  - kind: chest\n    at: C\n", "test.yaml:14:13: warning: the enemy at 'E' has canMove false" },
+        { Board.Replace("#.d.C.#", "#.d#C##", StringComparison.Ordinal).Replace("#.E.k.#", "#.E.#.#", StringComparison.Ordinal) + "\n  - kind: chest\n    at: C\n", "test.yaml:10:5: warning: the chest cannot be reached from the spawn 'P'" },
+        { Board.Replace("#P.a.b#", "#P.a#b#", StringComparison.Ordinal).Replace("#.E.k.#", "#.E.k##", StringComparison.Ordinal) + "\n  - kind: enemy\n    at: E\n    element: Fire\n    patrol: [a, b]\n  - kind: chest\n    at: C\n", "test.yaml:13:17: warning: the enemy at 'E' cannot walk to its patrol end 'b'" },
     };
 
     [Theory]
