@@ -79,7 +79,7 @@ public sealed class LevelCatalogTests : LevelTest
     {
         Write("build.txt", "# order\none.yaml\n\ntwo.yaml\n");
         Write("one.yaml", "title: One\nteaches: First.\nmap: |\n  P.\n");
-        Write("two.yaml", "title: Two\nteaches: Second.\nmap: |\n  .P\n");
+        Write("two.yaml", "title: Two\nintro: The second one\nteaches: Second.\nmap: |\n  .P\n");
         Write("one.replay", "x");
         Write("two.lose.replay", "y");
         var catalog = LevelCatalog.FromDirectory(_dir);
@@ -98,6 +98,7 @@ public sealed class LevelCatalogTests : LevelTest
         Assert.Equal(1, World.Scenes.ActiveIndex);
         Assert.Equal("Two", World.Scenes.Active!.Name);
         Assert.Single(World.Roots, r => r.Name == "Board");
+        Assert.Equal("The second one", World.Find("Tagline")!.GetComponent<Engine.Ui.Text>()!.Value);
     }
 
     [Fact]

@@ -118,7 +118,7 @@ public class LevelKindTests : LevelTest
 
         Assert.Equal(DoorType.Red, One('k').GetComponent<Key>()!._forDoor);
         Assert.Equal(TypeOfElement.Earth, One('F').GetComponent<Element>()!.type);
-        Assert.NotNull(built.Canvas);
+        Assert.Equal("Every Kind", built.Canvas.FindChild("Tagline")!.GetComponent<Engine.Ui.Text>()!.Value);
     }
 
     [Fact]

@@ -115,6 +115,9 @@ public sealed class LevelPlan
     /// <summary>What the level teaches, one line.</summary>
     public string Teaches { get; }
 
+    /// <summary>The line the start panel shows under the game's name; none shows the title.</summary>
+    public string? Intro { get; init; }
+
     /// <summary>The board.</summary>
     public BoardMap Map { get; }
 

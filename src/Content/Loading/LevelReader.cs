@@ -50,7 +50,7 @@ public static class LevelReader
     /// <summary>Deepest board, in cells.</summary>
     public const int MaxDepth = 24;
 
-    private static readonly string[] TopKeys = ["title", "teaches", "map", "objects", "tutorial"];
+    private static readonly string[] TopKeys = ["title", "teaches", "intro", "map", "objects", "tutorial"];
     private static readonly string[] CommonKeys = ["kind", "at", "name"];
 
     private static readonly SettingSpec TutorialHint = SettingSpec.Text("hint", 60, true, "the first hint shown");
@@ -159,6 +159,12 @@ public static class LevelReader
 
             var title = RequiredText(top, "title", 40);
             var teaches = RequiredText(top, "teaches", 200);
+            string? intro = null;
+            if (Child(top, "intro") is { } introNode)
+            {
+                intro = ReadValue(SettingSpec.Text("intro", 60, false, string.Empty), introNode, "intro") as string;
+            }
+
             if (Child(top, "map") is { } mapNode)
             {
                 _map = ReadMap(mapNode);
@@ -186,7 +192,7 @@ public static class LevelReader
                 return null;
             }
 
-            return new LevelPlan(faults.File, title, teaches, _map, objects, tutorial, faults.Warnings);
+            return new LevelPlan(faults.File, title, teaches, _map, objects, tutorial, faults.Warnings) { Intro = intro };
         }
 
         private YamlNode? Parse()

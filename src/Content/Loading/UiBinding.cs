@@ -1,5 +1,6 @@
 using ElementHeist.Content.Templates;
 using ElementHeist.Engine.Scenes;
+using ElementHeist.Engine.Ui;
 
 namespace ElementHeist.Content.Loading;
 
@@ -15,6 +16,13 @@ internal static class UiBinding
         ArgumentNullException.ThrowIfNull(plan);
         ArgumentNullException.ThrowIfNull(targetAt);
         var canvas = UiTemplates.Canvas();
+
+        // The start panel names the level about to be played.
+        if (canvas.FindChild("Tagline")?.GetComponent<Text>() is { } tagline)
+        {
+            tagline.Value = plan.Intro ?? plan.Title;
+        }
+
         if (plan.Tutorial is { } tutorial)
         {
             // The pointer has three steps; a shorter list keeps pointing at its last target.
