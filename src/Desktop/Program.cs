@@ -35,6 +35,15 @@ internal static class Program
         root.Add(verify);
         root.Add(gallery);
 
+        // Level authors remake replays from their routes; not part of the player's help.
+        var authorLevels = new Argument<string[]>("LEVEL") { Description = "Level files to author (all with routes when none).", Arity = ArgumentArity.ZeroOrMore };
+        var authorDir = new Option<string>("--levels") { Description = "The levels folder.", HelpName = "DIR", DefaultValueFactory = static _ => Path.Combine("src", "Content", "Levels") };
+        var authorVerbose = new Option<bool>("--verbose") { Description = "Print each run step by step." };
+        var author = new Command("author", "Remake level replays from their route files.") { authorLevels, authorDir, authorVerbose };
+        author.Hidden = true;
+        author.SetAction(r => Content.Authoring.AuthorTool.Run(r.GetValue(authorDir)!, r.GetValue(authorLevels) ?? [], Console.Out, r.GetValue(authorVerbose)));
+        root.Add(author);
+
         verify.SetAction(_ => Runs.Verify());
         gallery.SetAction(r => Runs.Gallery(r.GetValue(galleryDir)!, r.GetValue(dataDir), r.GetValue(promo)));
         root.SetAction(r =>
