@@ -158,12 +158,14 @@ public static class EnemyTemplates
             capsule.Radius = HitboxRadius;
             capsule.Height = HitboxHeight;
 
-            var zone = root.CreateChild("Zone");
+            // The zone sits under the hitbox, so the two go off together when the enemy dies: a corpse neither
+            // notices nor turns to the player.
+            var zone = hitbox.CreateChild("Zone");
             zone.Layer = GameLayers.EnemyZone;
             var sphere = zone.AddComponent<SphereCollider>();
             sphere.IsTrigger = true;
             sphere.Radius = ZoneRadius;
-            zone.AddComponent<TriggerSkill>();
+            var trigger = zone.AddComponent<TriggerSkill>();
 
             var model = BuildModel(root, element);
             var animator = model.AddComponent<Animator>();
@@ -174,6 +176,8 @@ public static class EnemyTemplates
             root.CreateChild(MarkerAnchorName, new Vector3(0, RootHeight + 1.1f, 0));
 
             var ec = root.AddComponent<EnemyController>();
+            trigger._ec = ec;
+            sight.GetComponent<Test>()!.ec = ec;
             ec.agent = agent;
             ec._imElement = element;
             ec._speed = Speed;

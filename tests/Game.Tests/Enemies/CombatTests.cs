@@ -52,6 +52,14 @@ public sealed class CombatTests : EnemyTest
         Assert.False(AgentOf(ec).Enabled);
         Assert.True(AgentOf(ec).IsStopped);
 
+        // The player still stands by: the corpse neither notices it nor turns to it.
+        var facing = ec.Transform.Rotation;
+        PutPlayer(new Vector3(-1.5f, 0, 0));
+        Run(0.1);
+        Assert.False(IconShown(ec));
+        Assert.Equal(facing, ec.Transform.Rotation);
+        PutPlayer(new Vector3(1.8f, 0, 0));
+
         // Four rubies, 0.2 s apart, starting where the enemy lies and heading for the progress bar.
         var seen = new List<double>();
         var money = VM.GetMoney();
