@@ -206,6 +206,9 @@ public static class BoardTemplates
 
         var animator = Animate(root, IronDoorOpening.Value);
         animator.Enabled = open;
+        var leave = leaf.AddComponent<LeaveWhenPlayed>();
+        leave.animator = animator;
+        leave.delay = IronDoorOpenTime;
         var door = root.AddComponent<IronDoor>();
         door.doorType = colour;
         door._animator = animator;

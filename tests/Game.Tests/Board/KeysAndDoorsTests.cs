@@ -148,6 +148,13 @@ public sealed class KeysAndDoorsTests : BoardTest
         Assert.True(iron.isOpen);
         Assert.True(iron._animator!.Enabled);
         Assert.False(iron.SceneObject.GetComponent<Engine.Navigation.NavObstacle>()!.Blocking);
+
+        // The leaf is gone, collider and all, once the opening has played.
+        var leaf = iron.SceneObject.FindChild("Leaf")!;
+        Run(BoardTemplates.IronDoorOpenTime - 0.1);
+        Assert.True(leaf.ActiveSelf);
+        Run(0.15);
+        Assert.False(leaf.ActiveSelf);
     }
 
     private void CollectKeyBy(Characters.HumanoidModel who, DoorType colour, Vector3 at)
@@ -207,6 +214,8 @@ public sealed class KeysAndDoorsTests : BoardTest
         Assert.True(World.Navigation.IsLineWalkable(DoorAt + new Vector3(-4, 0, 4), DoorAt + new Vector3(4, 0, 4), 0.3f));
         Assert.True(open._animator!.Enabled);
         Assert.False(Log.Contains(Open));
+        Run(BoardTemplates.IronDoorOpenTime + 0.05);
+        Assert.False(open.SceneObject.FindChild("Leaf")!.ActiveSelf);
     }
 
     [Fact]

@@ -1,0 +1,38 @@
+using ElementHeist.Engine.Animation;
+using ElementHeist.Engine.Loop;
+using ElementHeist.Engine.Scenes;
+
+namespace ElementHeist.Game.Level;
+
+/// <summary>
+/// Deactivates its object a set time after an animator starts playing: the end of an opening that takes a part
+/// away (an iron door's leaf sunk into the floor). The part's collider goes with it, so the way is open when the
+/// opening ends whether or not the animation itself moves the part.
+/// </summary>
+public sealed class LeaveWhenPlayed : Component
+{
+    /// <summary>The animator whose playing starts the countdown.</summary>
+    public Animator? animator;
+
+    /// <summary>Seconds from the animator starting to the part leaving.</summary>
+    public float delay = 1f;
+
+    /// <inheritdoc/>
+    protected override void FixedUpdate()
+    {
+        if (animator is not { Enabled: true })
+        {
+            return;
+        }
+
+        // Once is enough: no more ticks.
+        Enabled = false;
+        StartRoutine(WaitAndLeave());
+    }
+
+    private IEnumerator<Wait> WaitAndLeave()
+    {
+        yield return Wait.Seconds(delay);
+        SceneObject.SetActive(false);
+    }
+}
