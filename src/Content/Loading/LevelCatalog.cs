@@ -30,6 +30,7 @@ public sealed class LevelCatalog
     public const string BuildFile = "build.txt";
 
     private const string ResourcePrefix = "Levels/";
+    private const string SourceFolder = "src/Content/Levels/";
     private static readonly Lazy<LevelCatalog> EmbeddedCatalog = new(() => new LevelCatalog(new ResourceSource()));
 
     private readonly ISource _source;
@@ -193,7 +194,8 @@ public sealed class LevelCatalog
 
         public string Describe(string name) => "embedded " + ResourcePrefix + name;
 
-        public string Display(string name) => ResourcePrefix + name;
+        // Messages name the source file the level was embedded from, so an editor opened at the repository jumps to it.
+        public string Display(string name) => SourceFolder + name;
     }
 
     private sealed class DirectorySource(string directory) : ISource

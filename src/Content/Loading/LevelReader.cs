@@ -132,6 +132,7 @@ public static class LevelReader
     {
         private readonly List<(char Anchor, SourceSpot Spot)> _anchorUses = [];
         private readonly Dictionary<char, ObjectPlan> _placedAt = [];
+        private readonly Dictionary<char, SourceSpot> _mapSpots = [];
         private BoardMap? _map;
 
         public LevelPlan? Run()
@@ -317,8 +318,6 @@ public static class LevelReader
 
             return map;
         }
-
-        private readonly Dictionary<char, SourceSpot> _mapSpots = [];
 
         private void ReadObjects(YamlNode node, List<ObjectPlan> objects)
         {
