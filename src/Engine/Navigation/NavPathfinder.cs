@@ -61,11 +61,24 @@ internal sealed class NavPathfinder
             goal = Nearest(grid, mask, to, region);
         }
 
-        var count = Search(grid, walk, start, goal);
         var startPoint = startFree ? OnFloor(grid, from, start) : from;
         var endPoint = complete ? OnFloor(grid, to, goal) : ClosestInCell(grid, to, goal);
+        if (startFree && LineWalkable(grid, walk, startPoint, endPoint))
+        {
+            // In plain sight (a chase across open floor): no search needed.
+            LastExpanded = 0;
+            corners.Add(startPoint);
+            if (Vector3.DistanceSquared(startPoint, endPoint) > 1e-10f)
+            {
+                corners.Add(endPoint);
+            }
 
-        // Candidates for corners: the ends, the centres of the end cells, and every cell where the grid path turns.
+            return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
+        }
+
+        var count = Search(grid, walk, start, goal);
+
+        // Candidates for corners: the ends, the centres of the end cells, and every jump point of the search.
         var points = _points;
         points.Clear();
         points.Add(startPoint);
@@ -154,7 +167,12 @@ internal sealed class NavPathfinder
         _stamp = 0;
     }
 
-    /// <summary>Runs A* from <paramref name="start"/> to <paramref name="goal"/> (known to be connected); the cells land in <see cref="_cells"/>.</summary>
+    /// <summary>
+    /// Runs jump point search from <paramref name="start"/> to <paramref name="goal"/> (known to be connected): A*
+    /// over the cells where an optimal path may turn, found by scanning straight and diagonal runs of the mask, so
+    /// open floor costs byte reads instead of heap work. The jump points land in <see cref="_cells"/>.
+    /// </summary>
+    /// <remarks>Diagonal steps never cut a blocked corner, as everywhere on the grid.</remarks>
     private int Search(NavGrid grid, byte[] walk, int start, int goal)
     {
         if (++_stamp == int.MaxValue)
@@ -195,48 +213,93 @@ internal sealed class NavPathfinder
                 break;
             }
 
-            var cx = cell % stride;
-            var cz = cell / stride;
-            var gc = g[cell];
-            var e = walk[cell + 1] != 0;
-            var w = walk[cell - 1] != 0;
-            var n = walk[cell + stride] != 0;
-            var s = walk[cell - stride] != 0;
-            if (e)
+            var from = parent[cell];
+            if (from < 0)
             {
-                Relax(cell, cell + 1, gc + 1f, cx + 1, cz);
-            }
-
-            if (w)
-            {
-                Relax(cell, cell - 1, gc + 1f, cx - 1, cz);
-            }
-
-            if (n)
-            {
-                Relax(cell, cell + stride, gc + 1f, cx, cz + 1);
-                if (e && walk[cell + stride + 1] != 0)
+                // The start: every open direction.
+                var e = walk[cell + 1] != 0;
+                var w = walk[cell - 1] != 0;
+                var n = walk[cell + stride] != 0;
+                var s = walk[cell - stride] != 0;
+                Along(cell, 1, stride);
+                Along(cell, -1, stride);
+                Along(cell, stride, 1);
+                Along(cell, -stride, 1);
+                if (n && e)
                 {
-                    Relax(cell, cell + stride + 1, gc + Diagonal, cx + 1, cz + 1);
+                    Across(cell, 1, stride);
                 }
 
-                if (w && walk[cell + stride - 1] != 0)
+                if (n && w)
                 {
-                    Relax(cell, cell + stride - 1, gc + Diagonal, cx - 1, cz + 1);
+                    Across(cell, -1, stride);
                 }
+
+                if (s && e)
+                {
+                    Across(cell, 1, -stride);
+                }
+
+                if (s && w)
+                {
+                    Across(cell, -1, -stride);
+                }
+
+                continue;
             }
 
-            if (s)
+            var dx = Math.Sign((cell % stride) - (from % stride));
+            var dz = Math.Sign((cell / stride) - (from / stride)) * stride;
+            if (dx != 0 && dz != 0)
             {
-                Relax(cell, cell - stride, gc + 1f, cx, cz - 1);
-                if (e && walk[cell - stride + 1] != 0)
+                // Arrived diagonally: carry on along both axes and the diagonal.
+                var alongX = walk[cell + dx] != 0;
+                var alongZ = walk[cell + dz] != 0;
+                if (alongZ)
                 {
-                    Relax(cell, cell - stride + 1, gc + Diagonal, cx + 1, cz - 1);
+                    Along(cell, dz, 1);
                 }
 
-                if (w && walk[cell - stride - 1] != 0)
+                if (alongX)
                 {
-                    Relax(cell, cell - stride - 1, gc + Diagonal, cx - 1, cz - 1);
+                    Along(cell, dx, stride);
+                }
+
+                if (alongX && alongZ)
+                {
+                    Across(cell, dx, dz);
+                }
+            }
+            else
+            {
+                // Arrived straight: carry on, and turn to either side where the way opens.
+                var d = dx != 0 ? dx : dz;
+                var side = dx != 0 ? stride : 1;
+                var ahead = walk[cell + d] != 0;
+                var left = walk[cell + side] != 0;
+                var right = walk[cell - side] != 0;
+                if (ahead)
+                {
+                    Along(cell, d, side);
+                    if (left)
+                    {
+                        Across(cell, d, side);
+                    }
+
+                    if (right)
+                    {
+                        Across(cell, d, -side);
+                    }
+                }
+
+                if (left)
+                {
+                    Along(cell, side, d < 0 ? -d : d);
+                }
+
+                if (right)
+                {
+                    Along(cell, -side, d < 0 ? -d : d);
                 }
             }
         }
@@ -263,13 +326,34 @@ internal sealed class NavPathfinder
 
         return count;
 
-        void Relax(int from, int to, float cost, int tx, int tz)
+        void Along(int at, int d, int side)
+        {
+            var jump = JumpStraight(walk, at + d, d, side, goal);
+            if (jump >= 0)
+            {
+                Relax(at, jump);
+            }
+        }
+
+        void Across(int at, int ddx, int ddz)
+        {
+            var jump = JumpDiagonal(walk, at + ddx + ddz, ddx, ddz, goal);
+            if (jump >= 0)
+            {
+                Relax(at, jump);
+            }
+        }
+
+        void Relax(int at, int to)
         {
             if (closed[to] == stamp)
             {
                 return;
             }
 
+            var tx = to % stride;
+            var tz = to / stride;
+            var cost = g[at] + Octile(at % stride, at / stride, tx, tz);
             if (seen[to] == stamp && g[to] <= cost)
             {
                 return;
@@ -277,10 +361,58 @@ internal sealed class NavPathfinder
 
             seen[to] = stamp;
             g[to] = cost;
-            parent[to] = from;
+            parent[to] = at;
             var h = Octile(tx, tz, gx, gz);
             Push(cost + h, h, to);
         }
+    }
+
+    /// <summary>
+    /// Scans from <paramref name="cell"/> along <paramref name="d"/> for the next jump point: the goal, or a cell
+    /// beside which the way opens (a side cell free whose neighbour behind is blocked). −1 at a wall.
+    /// </summary>
+    private static int JumpStraight(byte[] walk, int cell, int d, int side, int goal)
+    {
+        while (walk[cell] != 0)
+        {
+            if (cell == goal
+                || (walk[cell + side] != 0 && walk[cell + side - d] == 0)
+                || (walk[cell - side] != 0 && walk[cell - side - d] == 0))
+            {
+                return cell;
+            }
+
+            cell += d;
+        }
+
+        return -1;
+    }
+
+    /// <summary>
+    /// Scans diagonally from <paramref name="cell"/>: a cell is a jump point when it is the goal or a straight scan
+    /// from it along either axis finds one. Stops where the next step would cut a corner.
+    /// </summary>
+    private static int JumpDiagonal(byte[] walk, int cell, int dx, int dz, int goal)
+    {
+        // Each straight scan looks to the sides of its own axis: the other axis.
+        var besideX = Math.Abs(dz);
+        var besideZ = Math.Abs(dx);
+        while (walk[cell] != 0)
+        {
+            if (cell == goal || JumpStraight(walk, cell + dx, dx, besideX, goal) >= 0 || JumpStraight(walk, cell + dz, dz, besideZ, goal) >= 0)
+            {
+                return cell;
+            }
+
+            if (walk[cell + dx] == 0 || walk[cell + dz] == 0)
+            {
+                return -1;
+            }
+
+            cell += dx + dz;
+        }
+
+        return -1;
     }
 
     private static float Octile(int x, int z, int gx, int gz)

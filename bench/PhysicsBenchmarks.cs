@@ -1,0 +1,153 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using ElementHeist.Engine;
+using ElementHeist.Engine.Physics;
+using ElementHeist.Engine.Scenes;
+
+namespace ElementHeist.Bench;
+
+/// <summary>8-unit ray casts against a board of 200 boxes, like enemies' sight checks.</summary>
+[MemoryDiagnoser]
+public class PhysicsRaycastBenchmarks
+{
+    private const int Casts = 1024;
+    private const float Reach = 8f;
+
+    private readonly Vector3[] _origins = new Vector3[Casts];
+    private readonly Vector3[] _directions = new Vector3[Casts];
+    private World _world = null!;
+
+    [Params(true, false)]
+    public bool Overlay { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World();
+        _world.Debug.Enabled = Overlay;
+        var floor = _world.CreateObject("Floor", new Vector3(0, -0.5f, 0));
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        // 199 boxes on a 2-unit lattice with gaps, so rays both hit and miss.
+        var placed = 0;
+        for (var z = 0; z < 20 && placed < 199; z++)
+        {
+            for (var x = 0; x < 20 && placed < 199; x++)
+            {
+                if (((x * 7) + (z * 3)) % 2 == 0)
+                {
+                    var box = _world.CreateObject("Box" + placed, new Vector3(-19 + (2 * x), 1, -19 + (2 * z)));
+                    box.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
+                    placed++;
+                }
+            }
+        }
+
+        var random = new Random(7);
+        for (var i = 0; i < Casts; i++)
+        {
+            _origins[i] = new Vector3((random.NextSingle() * 36) - 18, 1, (random.NextSingle() * 36) - 18);
+            var a = random.NextSingle() * MathF.Tau;
+            _directions[i] = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+        }
+
+        _world.Step(0.02f);
+        Casting();
+    }
+
+    /// <summary>One cast; the figure is per cast.</summary>
+    [Benchmark(OperationsPerInvoke = Casts)]
+    public int Cast()
+    {
+        // A frame's worth of casts: the overlay's list of rays starts over each frame, as in the game.
+        _world.Physics.BeginFrame();
+        return Casting();
+    }
+
+    private int Casting()
+    {
+        var hits = 0;
+        var physics = _world.Physics;
+        for (var i = 0; i < Casts; i++)
+        {
+            if (physics.Raycast(_origins[i], _directions[i], out _, Reach, LayerMask.Everything))
+            {
+                hits++;
+            }
+        }
+
+        return hits;
+    }
+}
+
+/// <summary>One physics step with 30 colliders moving through 100 triggers (each trigger's object hears its callbacks).</summary>
+[MemoryDiagnoser]
+public class PhysicsStepBenchmarks
+{
+    private const float Step = 0.02f;
+    private readonly List<Transform> _moving = [];
+    private World _world = null!;
+    private float _time;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World();
+        var floor = _world.CreateObject("Floor", new Vector3(0, -0.5f, 0));
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        for (var i = 0; i < 100; i++)
+        {
+            var zone = _world.CreateObject("Zone" + i, new Vector3(-18 + (4 * (i % 10)), 1, -18 + (4 * (i / 10))));
+            var box = zone.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2.5f, 2, 2.5f);
+            box.IsTrigger = true;
+            zone.AddComponent<Counter>();
+        }
+
+        for (var i = 0; i < 30; i++)
+        {
+            var walker = _world.CreateObject("Walker" + i, Place(i, 0));
+            walker.AddComponent<SphereCollider>().Radius = 0.4f;
+            var body = walker.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            _moving.Add(walker.Transform);
+        }
+
+        for (var i = 0; i < 50; i++)
+        {
+            StepOnce();
+        }
+    }
+
+    [Benchmark]
+    public void PhysicsStep() => StepOnce();
+
+    private void StepOnce()
+    {
+        _time += Step;
+        for (var i = 0; i < _moving.Count; i++)
+        {
+            _moving[i].Position = Place(i, _time);
+        }
+
+        _world.Physics.Step(Step);
+    }
+
+    // Circles of different radii around the board's centre, walked at about 3 units per second.
+    private static Vector3 Place(int i, float time)
+    {
+        var radius = 3f + (0.5f * i);
+        var angle = (i * 0.7f) + (time * 3f / radius);
+        return new Vector3(MathF.Cos(angle) * radius, 1, MathF.Sin(angle) * radius);
+    }
+
+    private sealed class Counter : Component
+    {
+        public int Count;
+
+        protected internal override void OnTriggerEnter(Collider other) => Count++;
+
+        protected internal override void OnTriggerStay(Collider other) => Count++;
+
+        protected internal override void OnTriggerExit(Collider other) => Count--;
+    }
+}
