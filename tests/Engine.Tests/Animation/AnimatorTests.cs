@@ -1,0 +1,195 @@
+using System.Numerics;
+using ElementHeist.Engine.Animation;
+using ElementHeist.Engine.Scenes;
+using ElementHeist.Engine.Visuals;
+
+namespace ElementHeist.Engine.Tests.Animation;
+
+public class AnimatorTests
+{
+    private const float Frame = 0.05f;
+
+    /// <summary>A character's body: idle, runs while "Speed_f" is up, attacks on "Attack", hides while "Hidden".</summary>
+    private static AnimatorController Body() => new AnimatorController("Body")
+        .State("Idle", null)
+        .State("Run", new Clip("Run", 0.5f, loop: true).Move(Vector3.Zero, new Vector3(0, 0.2f, 0)))
+        .State("Attack", new Clip("Attack", 0.4f).Rotate(Vector3.Zero, new Vector3(90, 0, 0)))
+        .State("Hide", new Clip("Hide", 0.2f).Scale(Vector3.One, Vector3.Zero))
+        .Transition("Idle", "Run", when: [Condition.Greater("Speed_f", 0.1f)])
+        .Transition("Run", "Idle", when: [Condition.Less("Speed_f", 0.1f)])
+        .FromAny("Attack", "Attack")
+        .WhenFinished("Attack", "Idle")
+        .Transition(null, "Hide", when: [Condition.IsTrue("Hidden")])
+        .Transition("Hide", "Idle", when: [Condition.IsFalse("Hidden")]);
+
+    private static (World World, Animator Animator) Rig(AnimatorController controller, Action<SceneObject>? build = null)
+    {
+        var world = new World();
+        var obj = world.CreateObject("Model", new Vector3(1, 2, 3));
+        build?.Invoke(obj);
+        var animator = obj.AddComponent<Animator>();
+        animator.Controller = controller;
+        return (world, animator);
+    }
+
+    private static void Frames(World world, int count)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            world.Step(Frame);
+        }
+    }
+
+    [Fact]
+    public void Parameters_and_triggers_move_the_state_machine_and_tests_can_follow_it()
+    {
+        var (world, animator) = Rig(Body());
+        Assert.Equal("Idle", animator.CurrentState);
+
+        animator.SetFloat("Speed_f", 3f);
+        Frames(world, 1);
+        Assert.True(animator.IsInState("Run"));
+
+        animator.SetTrigger("Attack");
+        Frames(world, 1);
+        Assert.Equal("Attack", animator.CurrentState);
+        Assert.False(animator.IsTriggerPending("Attack"));
+
+        // Fired again mid-attack, the attack starts over; it then runs out into Idle, and Speed_f takes it to Run.
+        Frames(world, 3);
+        animator.SetTrigger("Attack");
+        Frames(world, 1);
+        Assert.InRange(animator.StateTime, 0f, Frame + 1e-4f);
+        Frames(world, 9);
+        Assert.Equal("Run", animator.CurrentState);
+
+        animator.SetBool("Hidden", true);
+        Frames(world, 1);
+        Assert.Equal("Hide", animator.CurrentState);
+        animator.SetBool("Hidden", false);
+        animator.SetFloat("Speed_f", 0f);
+        Frames(world, 2);
+
+        Assert.Equal("Idle", animator.CurrentState);
+        Assert.Equal(["Attack", "Attack"], animator.FiredTriggers);
+        Assert.Equal(2, animator.CountFired("Attack"));
+        Assert.Equal(["Idle", "Run", "Attack", "Attack", "Idle", "Run", "Hide", "Idle"], animator.EnteredStates);
+    }
+
+    [Fact]
+    public void A_disabled_animator_freezes_and_enabling_plays_the_default_state_from_the_start()
+    {
+        var (world, animator) = Rig(Body());
+        var t = animator.Transform;
+        animator.SetFloat("Speed_f", 1f);
+        Frames(world, 3);
+        Assert.Equal("Run", animator.CurrentState);
+        var frozen = t.LocalPosition;
+        Assert.True(frozen.Y > 2.01f);
+
+        animator.Enabled = false;
+        animator.SetTrigger("Attack");
+        Frames(world, 5);
+        Assert.Equal(frozen, t.LocalPosition);
+        Assert.Equal("Run", animator.CurrentState);
+
+        animator.SetFloat("Speed_f", 0f);
+        animator.Enabled = true;
+        Assert.Equal("Idle", animator.CurrentState);
+        Assert.Equal(new Vector3(1, 2, 3), t.LocalPosition);
+        // The trigger fired while it was off is still pending and plays now.
+        Frames(world, 1);
+        Assert.Equal("Attack", animator.CurrentState);
+    }
+
+    [Fact]
+    public void A_clip_drives_offsets_scale_and_colours_of_its_targets_and_hides_them_at_the_end()
+    {
+        var clip = new Clip("Open", 1f)
+            .Move(Vector3.Zero, new Vector3(0, -2, 0), target: "Leaf")
+            .Rotate(Vector3.Zero, new Vector3(0, 90, 0), target: "Leaf")
+            .Scale(Vector3.One, new Vector3(3, 1, 1), target: "Leaf")
+            .Color(new Color(1, 0, 0), new Color(0, 0, 1), target: "Lamp")
+            .Tint(Color.White, new Color(0.5f, 0.5f, 0.5f, 0f), target: "Shell")
+            .ActivateAtStart("Treasure")
+            .DeactivateAtEnd("Leaf");
+        var controller = new AnimatorController("Door").State("Shut", null).State("Open", clip).FromAny("Open", "Open");
+        SceneObject leaf = null!;
+        SceneObject treasure = null!;
+        ShapeRenderer lamp = null!;
+        ShapeRenderer body = null!;
+        var (world, animator) = Rig(controller, root =>
+        {
+            body = root.CreateChild("Shell").AddComponent<ShapeRenderer>();
+            body.Color = new Color(0.8f, 0.6f, 0.4f);
+            leaf = root.CreateChild("Leaf", new Vector3(0, 1, 0));
+            leaf.Transform.LocalScale = new Vector3(2, 2, 2);
+            lamp = root.CreateChild("Lamp").AddComponent<ShapeRenderer>();
+            treasure = root.CreateChild("Treasure");
+            treasure.SetActive(false);
+        });
+
+        animator.SetTrigger("Open");
+        Frames(world, 10);
+
+        Assert.True(treasure.ActiveSelf);
+        Assert.Equal(new Vector3(0, 0, 0), leaf.Transform.LocalPosition, new Physics.Vector3Comparer(1e-4f));
+        Assert.Equal(45f, leaf.Transform.LocalEulerAngles.Y, 0.01f);
+        Assert.Equal(new Vector3(4, 2, 2), leaf.Transform.LocalScale, new Physics.Vector3Comparer(1e-4f));
+        Assert.Equal(0.5f, lamp.Color.R, 1e-4f);
+        Assert.Equal(0.5f, lamp.Color.B, 1e-4f);
+        Assert.Equal(0.6f, body.Color.R, 1e-4f);
+        Assert.Equal(0.5f, body.Color.A, 1e-4f);
+        Assert.True(leaf.ActiveSelf);
+
+        Frames(world, 10);
+        Assert.False(leaf.ActiveSelf);
+        Assert.Equal(new Vector3(0, -1, 0), leaf.Transform.LocalPosition, new Physics.Vector3Comparer(1e-4f));
+
+        // Back to a state that animates nothing: every channel returns to the base pose.
+        animator.Play("Shut");
+        Assert.Equal(new Vector3(0, 1, 0), leaf.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 2), leaf.Transform.LocalScale);
+        Assert.Equal(new Color(0.8f, 0.6f, 0.4f), body.Color);
+        Assert.Equal(Color.White, lamp.Color);
+    }
+
+    [Fact]
+    public void A_looping_clip_fires_its_events_once_per_cycle_and_an_object_hidden_by_its_clip_starts_over_when_shown()
+    {
+        var calls = 0;
+        var pulse = new Clip("Pulse", 0.2f, loop: true).Event(0.5f, _ => calls++);
+        var pop = new Clip("Pop", 0.1f).Scale(new Vector3(0.5f), Vector3.One).DeactivateAtEnd();
+        var (world, animator) = Rig(new AnimatorController("Icon").State("Pulse", pulse).State("Pop", pop).FromAny("Pop", "Pop"));
+
+        Frames(world, 20);
+        Assert.Equal(5, calls);
+
+        animator.SetTrigger("Pop");
+        Frames(world, 4);
+        Assert.False(animator.SceneObject.ActiveSelf);
+        Assert.Equal(Vector3.One, animator.Transform.LocalScale);
+
+        animator.SceneObject.SetActive(true);
+        Assert.Equal("Pulse", animator.CurrentState);
+        Assert.Equal(["Pulse", "Pop", "Pulse"], animator.EnteredStates);
+    }
+
+    [Fact]
+    public void Template_copies_play_on_their_own()
+    {
+        var controller = Body();
+        var template = Template.Build("Model", root => root.AddComponent<Animator>().Controller = controller);
+        var world = new World();
+        var animator = world.Instantiate(template).GetComponent<Animator>()!;
+        animator.SetFloat("Speed_f", 1f);
+        animator.SetTrigger("Attack");
+        var copy = world.Instantiate(animator.SceneObject).GetComponent<Animator>()!;
+        Frames(world, 2);
+
+        Assert.Same(animator.Controller, copy.Controller);
+        Assert.Equal("Attack", animator.CurrentState);
+        Assert.Equal("Idle", copy.CurrentState);
+        Assert.Empty(copy.FiredTriggers);
+    }
+}
