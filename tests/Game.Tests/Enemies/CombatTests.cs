@@ -203,6 +203,33 @@ public sealed class CombatTests : EnemyTest
     }
 
     [Fact]
+    public void Player_keeps_its_first_target_and_any_collider_leaving_its_zone_clears_it()
+    {
+        Level(new Vector3(9, 0, -9));
+        var first = Enemy(TypeOfElement.Water, Near, facing: 90);
+        var second = Enemy(TypeOfElement.Earth, -Near, facing: 270);
+        StartLevel();
+        Player.SetElement(TypeOfElement.Fire, null);
+        PutPlayer(Vector3.Zero);
+        Run(0.2);
+        Assert.Same(first, Player.Target);
+        Assert.Equal(1, Player.Animator!.CountFired("Attack"));
+
+        // The other enemy steps out: the target is cleared and taken again on the next step, with one more attack.
+        second.Transform.Position += new Vector3(-3, 0, 0);
+        Run(0.1);
+        Assert.Same(first, Player.Target);
+        Assert.Equal(2, Player.Animator.CountFired("Attack"));
+
+        // The first wait hits; the second finds the target cleared by that hit.
+        Run(0.6);
+        Assert.True(first.IsDie);
+        Assert.False(second.IsDie);
+        Assert.Equal(TypeOfElement.Empty, Player.ImElement);
+        Assert.Equal(1, VM.GetEnemyDie());
+    }
+
+    [Fact]
     public void A_trap_kills_an_enemy_counted_without_rubies()
     {
         Level(new Vector3(9, 0, -9));
