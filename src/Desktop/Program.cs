@@ -18,10 +18,10 @@ internal static class Program
         var fixedDt = new Option<float?>("--fixed-dt") { Description = "Step every frame by this many seconds (deterministic runs).", HelpName = "SECONDS" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as a PNG (needs the window).", HelpName = "FILE" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source.", HelpName = "N", DefaultValueFactory = static _ => 1 };
-        var dataDir = new Option<string?>("--data-dir") { Description = "Keep saves, settings, logs and analytics in this directory.", HelpName = "DIR" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep saves, settings, logs and analytics in this directory.", HelpName = "DIR", Recursive = true };
         var record = new Option<string?>("--record") { Description = "Record the input of every frame to a replay file.", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play a replay file instead of live input.", HelpName = "FILE" };
-        var promo = new Option<bool>("--promo") { Description = "Show the promotional hand over the level (for trailers)." };
+        var promo = new Option<bool>("--promo") { Description = "Show the promotional hand over the level (for trailers).", Recursive = true };
         var bench = new Option<bool>("--bench") { Description = "Print the median and 99th percentile frame time at the end." };
 
         var root = new RootCommand("Element Heist: take an element, beat the guards, reach the chest.")

@@ -20,6 +20,15 @@ internal static class Bench
         return string.Create(c, $"bench: {kept.Length} frames at {width}x{height}: median {Percentile(kept, 0.5):0.00} ms, p99 {Percentile(kept, 0.99):0.00} ms, max {kept[^1]:0.00} ms");
     }
 
+    /// <summary>One part of the frame: median and 99th percentile.</summary>
+    public static string Part(string name, IReadOnlyList<double> ms)
+    {
+        var kept = ms.Skip(Math.Min(WarmUpFrames, ms.Count / 4)).OrderBy(static v => v).ToArray();
+        return kept.Length == 0
+            ? $"  {name}: no frames"
+            : string.Create(CultureInfo.InvariantCulture, $"  {name}: median {Percentile(kept, 0.5):0.00} ms, p99 {Percentile(kept, 0.99):0.00} ms");
+    }
+
     /// <summary>The value below which a fraction of the sorted values lie (nearest rank).</summary>
     public static double Percentile(double[] sorted, double fraction)
     {

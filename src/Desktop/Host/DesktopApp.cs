@@ -27,6 +27,9 @@ internal sealed class DesktopApp : IDisposable
     private readonly float? _fixedDt;
     private readonly List<double> _frameTimes = [];
     private readonly List<double> _stepTimes = [];
+    private readonly List<double> _boardTimes = [];
+    private readonly List<double> _uiTimes = [];
+    private readonly List<double> _presentTimes = [];
     private Fonts? _fonts;
     private SpriteArt? _art;
     private SpriteCache? _sprites;
@@ -120,7 +123,10 @@ internal sealed class DesktopApp : IDisposable
         if (_options.Bench)
         {
             Console.WriteLine(Bench.Summary(_frameTimes, Space.CanvasWidth * _canvasScale, Space.CanvasHeight * _canvasScale));
-            Console.WriteLine(Bench.Summary(_stepTimes, Space.CanvasWidth * _canvasScale, Space.CanvasHeight * _canvasScale).Replace("bench:", "bench (game step only):", StringComparison.Ordinal));
+            Console.WriteLine(Bench.Part("game step", _stepTimes));
+            Console.WriteLine(Bench.Part("board", _boardTimes));
+            Console.WriteLine(Bench.Part("interface", _uiTimes));
+            Console.WriteLine(Bench.Part("present", _presentTimes));
         }
 
         return 0;
@@ -394,10 +400,13 @@ internal sealed class DesktopApp : IDisposable
         Raylib.BeginTextureMode(_canvas);
         var camera = world.MainCamera;
         Raylib.ClearBackground(Space.ToRaylib(camera?.Background ?? new EngineColor(0.1f, 0.11f, 0.15f)));
+        var t0 = Stopwatch.GetTimestamp();
         if (camera is not null)
         {
             _board.Draw(world, camera, ((Rumble)world.Vibration).Offset(realDt), _overlay);
         }
+
+        var t1 = Stopwatch.GetTimestamp();
 
         var view = new Camera2D { Zoom = _canvasScale };
         Raylib.BeginMode2D(view);
@@ -410,6 +419,7 @@ internal sealed class DesktopApp : IDisposable
 
         Raylib.EndMode2D();
         Raylib.EndTextureMode();
+        var t2 = Stopwatch.GetTimestamp();
 
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Bars);
@@ -420,6 +430,10 @@ internal sealed class DesktopApp : IDisposable
         Raylib.DrawTexturePro(_canvas.Texture, src, box.Destination, Vector2.Zero, 0, Color.White);
         Raylib.EndBlendMode();
         Raylib.EndDrawing();
+        var t3 = Stopwatch.GetTimestamp();
+        _boardTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+        _uiTimes.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+        _presentTimes.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
     }
 
     private bool SaveScreenshot(string file)

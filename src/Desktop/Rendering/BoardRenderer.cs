@@ -20,17 +20,14 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
     private readonly LitShader _lit;
     private readonly SpriteCache _sprites;
-    private readonly Mesh _cube;
-    private readonly Mesh _sphere;
-    private readonly Mesh _cylinder;
-    private readonly Mesh _cone;
-    private readonly Mesh _plane;
-    private Material _litMaterial;
-    private Material _unlitMaterial;
+    private readonly PrimitiveBatch _batch = new();
     private readonly Texture2D _roundShadow;
     private readonly Texture2D _squareShadow;
     private readonly Texture2D _dot;
     private readonly List<ShapeRenderer> _translucent = [];
+    private readonly List<ShapeRenderer> _opaqueLit = [];
+    private readonly List<ShapeRenderer> _unlit = [];
+    private readonly List<(float Distance, ShapeRenderer Shape)> _sortBuffer = [];
     private readonly List<ShapeRenderer> _shadowCasters = [];
 
     public BoardRenderer(SpriteCache sprites)
@@ -38,14 +35,6 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _sprites = sprites;
         _lit = new LitShader();
         _lit.SetLight(LightDirection, new Vector3(0.78f, 0.76f, 0.7f), new Vector3(0.42f, 0.44f, 0.5f));
-        _cube = Raylib.GenMeshCube(1, 1, 1);
-        _sphere = Raylib.GenMeshSphere(0.5f, 14, 18);
-        _cylinder = Raylib.GenMeshCylinder(0.5f, 1f, 20);
-        _cone = Raylib.GenMeshCone(0.5f, 1f, 20);
-        _plane = Raylib.GenMeshPlane(1, 1, 1, 1);
-        _litMaterial = Raylib.LoadMaterialDefault();
-        _litMaterial.Shader = _lit.Shader;
-        _unlitMaterial = Raylib.LoadMaterialDefault();
         _roundShadow = MakeShadowTexture(round: true);
         _squareShadow = MakeShadowTexture(round: false);
         _dot = MakeDotTexture();
@@ -60,13 +49,16 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Raylib.BeginMode3D(rc);
         ShapesDrawn = 0;
         _translucent.Clear();
+        _opaqueLit.Clear();
         _shadowCasters.Clear();
         var all = world.AllComponents;
 
-        // Opaque primitives first, so that everything translucent blends over a finished depth buffer.
+        // Opaque primitives first, so that everything translucent blends over a finished depth buffer; lit and
+        // unlit ones in two batches, because a batch draws with one shader.
+        _unlit.Clear();
         for (var i = 0; i < all.Count; i++)
         {
-            if (all[i] is ShapeRenderer s && s.IsActiveAndEnabled)
+            if (all[i] is ShapeRenderer s && s.IsActiveAndEnabled && s.Color.A > 0.002f)
             {
                 if (s.CastsShadow && s.Kind != ShapeKind.Quad)
                 {
@@ -77,23 +69,28 @@ internal sealed unsafe class BoardRenderer : IDisposable
                 {
                     _translucent.Add(s);
                 }
+                else if (s.Unlit)
+                {
+                    _unlit.Add(s);
+                }
                 else
                 {
-                    DrawShape(s);
+                    _opaqueLit.Add(s);
                 }
             }
         }
 
+        _batch.ResetCounters();
+        DrawShapes(_opaqueLit, lit: true);
+        DrawShapes(_unlit, lit: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
         DrawShadows();
         DrawFlatSprites(world, camera);
         DrawLines(world);
-        foreach (var s in _translucent)
-        {
-            DrawShape(s);
-        }
+        SortBackToFront(_translucent, camera.Transform.Position);
+        DrawTranslucent();
 
         DrawParticles(world, camera);
         Rlgl.DrawRenderBatchActive();
@@ -109,12 +106,88 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var size = s.Size;
         var dims = s.Kind switch
         {
-            ShapeKind.Sphere => new Vector3(size.X),
             ShapeKind.Cylinder or ShapeKind.Cone or ShapeKind.Capsule => new Vector3(size.X, size.Y, size.X),
             ShapeKind.Quad => new Vector3(size.X, 0f, size.Z),
             _ => size,
         };
         return Matrix4x4.CreateScale(dims) * Matrix4x4.CreateTranslation(s.Offset) * s.Transform.LocalToWorld;
+    }
+
+    private void DrawShapes(List<ShapeRenderer> shapes, bool lit)
+    {
+        if (shapes.Count == 0)
+        {
+            return;
+        }
+
+        if (lit)
+        {
+            Raylib.BeginShaderMode(_lit.Shader);
+        }
+
+        foreach (var s in shapes)
+        {
+            DrawShape(s);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (lit)
+        {
+            Raylib.EndShaderMode();
+        }
+    }
+
+    // Translucent shapes in back-to-front order, switching shader only where lit and unlit ones alternate.
+    private void DrawTranslucent()
+    {
+        var litMode = false;
+        foreach (var s in _translucent)
+        {
+            var wantLit = !s.Unlit;
+            if (wantLit != litMode)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (wantLit)
+                {
+                    Raylib.BeginShaderMode(_lit.Shader);
+                }
+                else
+                {
+                    Raylib.EndShaderMode();
+                }
+
+                litMode = wantLit;
+            }
+
+            DrawShape(s);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        if (litMode)
+        {
+            Raylib.EndShaderMode();
+        }
+    }
+
+    private void SortBackToFront(List<ShapeRenderer> shapes, Vector3 eye)
+    {
+        if (shapes.Count < 2)
+        {
+            return;
+        }
+
+        _sortBuffer.Clear();
+        foreach (var s in shapes)
+        {
+            _sortBuffer.Add((Vector3.DistanceSquared(eye, s.Transform.Position), s));
+        }
+
+        _sortBuffer.Sort(static (a, b) => b.Distance.CompareTo(a.Distance));
+        shapes.Clear();
+        foreach (var (_, s) in _sortBuffer)
+        {
+            shapes.Add(s);
+        }
     }
 
     private void DrawShape(ShapeRenderer s)
@@ -126,45 +199,40 @@ internal sealed unsafe class BoardRenderer : IDisposable
         switch (s.Kind)
         {
             case ShapeKind.Box:
-                DrawMesh(_cube, Matrix4x4.CreateScale(size) * local, color, s.Unlit);
+                Emit(PrimitiveBatch.Mesh.Cube, Matrix4x4.CreateScale(size) * local, color);
                 break;
             case ShapeKind.Sphere:
-                DrawMesh(_sphere, Matrix4x4.CreateScale(size.X) * local, color, s.Unlit);
+                // The size's three axes, so a flattened sphere makes a cap or a cushion.
+                Emit(PrimitiveBatch.Mesh.Sphere, Matrix4x4.CreateScale(size) * local, color);
                 break;
             case ShapeKind.Cylinder:
-                DrawMesh(_cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size.X, size.Y, size.X) * local, color, s.Unlit);
+                Emit(PrimitiveBatch.Mesh.Cylinder, Matrix4x4.CreateScale(size.X, size.Y, size.X) * local, color);
                 break;
             case ShapeKind.Cone:
-                DrawMesh(_cone, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(size.X, size.Y, size.X) * local, color, s.Unlit);
+                Emit(PrimitiveBatch.Mesh.Cone, Matrix4x4.CreateScale(size.X, size.Y, size.X) * local, color);
                 break;
             case ShapeKind.Capsule:
                 var d = size.X;
                 var straight = size.Y - d;
                 if (straight <= 0)
                 {
-                    DrawMesh(_sphere, Matrix4x4.CreateScale(d, size.Y, d) * local, color, s.Unlit);
+                    Emit(PrimitiveBatch.Mesh.Sphere, Matrix4x4.CreateScale(d, size.Y, d) * local, color);
                     break;
                 }
 
-                DrawMesh(_cylinder, Matrix4x4.CreateTranslation(0, -0.5f, 0) * Matrix4x4.CreateScale(d, straight, d) * local, color, s.Unlit);
-                DrawMesh(_sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0, straight / 2f, 0) * local, color, s.Unlit);
-                DrawMesh(_sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0, -straight / 2f, 0) * local, color, s.Unlit);
+                Emit(PrimitiveBatch.Mesh.Tube, Matrix4x4.CreateScale(d, straight, d) * local, color);
+                Emit(PrimitiveBatch.Mesh.Sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0, straight / 2f, 0) * local, color);
+                Emit(PrimitiveBatch.Mesh.Sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0, -straight / 2f, 0) * local, color);
                 break;
             case ShapeKind.Quad:
-                DrawMesh(_plane, Matrix4x4.CreateScale(size.X, 1f, size.Z) * local, color, s.Unlit);
+                Emit(PrimitiveBatch.Mesh.Quad, Matrix4x4.CreateScale(size.X, 1f, size.Z) * local, color);
                 break;
             default:
                 break;
         }
     }
 
-    private void DrawMesh(Mesh mesh, Matrix4x4 engineMatrix, Raylib_cs.Color color, bool unlit)
-    {
-        var material = unlit ? _unlitMaterial : _litMaterial;
-        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        // Raylib's matrices are column-major where System.Numerics is row-major.
-        Raylib.DrawMesh(mesh, material, Matrix4x4.Transpose(Space.ToRaylib(engineMatrix)));
-    }
+    private void Emit(PrimitiveBatch.Mesh mesh, Matrix4x4 engineMatrix, Color color) => _batch.Draw(mesh, Space.ToRaylib(engineMatrix), color);
 
     private void DrawShadows()
     {
@@ -473,11 +541,6 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Raylib.UnloadTexture(_roundShadow);
         Raylib.UnloadTexture(_squareShadow);
         Raylib.UnloadTexture(_dot);
-        Raylib.UnloadMesh(_cube);
-        Raylib.UnloadMesh(_sphere);
-        Raylib.UnloadMesh(_cylinder);
-        Raylib.UnloadMesh(_cone);
-        Raylib.UnloadMesh(_plane);
         _lit.Dispose();
     }
 }

@@ -5,7 +5,7 @@ namespace ElementHeist.Desktop.Rendering;
 
 /// <summary>
 /// The board's light: one directional light and an ambient term with a little sky-to-ground fill, in GLSL 330.
-/// Meshes drawn with <see cref="Raylib.DrawMesh"/> get their model and normal matrices from Raylib.
+/// It draws rlgl's batch, whose vertices and normals are already in world space (see <see cref="PrimitiveBatch"/>).
 /// </summary>
 internal sealed class LitShader : IDisposable
 {
@@ -15,13 +15,11 @@ internal sealed class LitShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
-            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            fragNormal = vertexNormal;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
@@ -31,7 +29,6 @@ internal sealed class LitShader : IDisposable
         #version 330
         in vec3 fragNormal;
         in vec4 fragColor;
-        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambient;
@@ -42,7 +39,7 @@ internal sealed class LitShader : IDisposable
             float direct = max(dot(n, -lightDir), 0.0);
             float sky = 0.5 + 0.5 * n.y;
             vec3 light = ambient * (0.7 + 0.3 * sky) + lightColor * direct;
-            vec4 base = colDiffuse * fragColor;
+            vec4 base = fragColor;
             finalColor = vec4(base.rgb * light, base.a);
         }
         """;

@@ -9,7 +9,7 @@ public enum ShapeKind
     /// <summary>A box of the given size.</summary>
     Box,
 
-    /// <summary>A sphere whose diameter is the size's x.</summary>
+    /// <summary>A sphere (an ellipsoid when the size differs by axis) whose diameters are the size.</summary>
     Sphere,
 
     /// <summary>A cylinder along local y: diameter size.x, height size.y.</summary>

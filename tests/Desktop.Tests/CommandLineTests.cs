@@ -1,0 +1,70 @@
+using ElementHeist.Desktop.Tests.Support;
+
+namespace ElementHeist.Desktop.Tests;
+
+/// <summary>The command line's answers to mistakes and to runs without a window.</summary>
+public sealed class CommandLineTests : IDisposable
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+    private readonly string _dir = Directory.CreateTempSubdirectory("element-heist-cli-").FullName;
+
+    [Theory]
+    [InlineData("--no-such-flag")]
+    [InlineData("--frames", "many")]
+    [InlineData("--scene", "999")]
+    [InlineData("--fixed-dt", "-1")]
+    public void AWrongFlagGetsOneLineAndTheUsage(params string[] args)
+    {
+        var (code, output, errors) = GameProcess.Run(Timeout, args);
+        Assert.Equal(2, code);
+        var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("element-heist: ", lines[0], StringComparison.Ordinal);
+        Assert.StartsWith("usage: ", lines[1], StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", errors + output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void WithoutADisplayTheWindowIsRefusedInOneLine()
+    {
+        var (code, _, errors) = GameProcess.Run(Timeout, ["DISPLAY", "WAYLAND_DISPLAY"], "--frames", "1", "--data-dir", _dir);
+        Assert.Equal(1, code);
+        Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Contains("--headless", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void HeadlessRunsAndABrokenReplayIsNamedWithItsLine()
+    {
+        var (code, output, _) = GameProcess.Run(Timeout, "--headless", "--frames", "30", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Contains("Ran 30 frames", output, StringComparison.Ordinal);
+
+        var replay = Path.Combine(_dir, "bad.replay");
+        File.WriteAllText(replay, "element-heist-replay 1 seed=1 dt=0.016666668\n10 0 0\n3 0 sideways\n");
+        var (badCode, _, errors) = GameProcess.Run(Timeout, "--headless", "--replay", replay, "--data-dir", _dir);
+        Assert.Equal(1, badCode);
+        Assert.Contains("bad.replay:3: axis-y 'sideways' is not a number", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void VerifyPassesOnTheShippedLevels()
+    {
+        var (code, output, errors) = GameProcess.Run(TimeSpan.FromSeconds(240), "verify");
+        Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        Assert.Contains(" 0  ", output, StringComparison.Ordinal);
+        Assert.Contains("verify: all ", output, StringComparison.Ordinal);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+}
