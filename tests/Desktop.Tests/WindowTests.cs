@@ -33,8 +33,8 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the picture is nearly blank");
 
-        // The board's floor (light sand) fills much of the middle of the screen, beside the start panel.
-        var floor = Fraction(png, 40, 380, 500, 660, static (r, g, b) => r > 170 && g > 155 && b > 120 && r >= b + 15 && Math.Abs(r - g) < 40);
+        // The board's floor (light sand, a little dimmed under the start panel) fills much of the middle of the screen.
+        var floor = Fraction(png, 40, 380, 500, 660, static (r, g, b) => r > 135 && g > 125 && b > 110 && r >= b + 10 && Math.Abs(r - g) < 30);
         Assert.True(floor > 0.08, $"board floor covers {floor:P0} of the middle band");
 
         // The interface: the orange start button in the middle, and the light title text above it.
