@@ -34,6 +34,7 @@ public class TutorialPlayTests : LevelTest
         var enemy = World.FindComponent<EnemyController>()!;
         Steer(player, () => enemy.Transform.Position, () => enemy.IsDie, 15);
 
+        WalkTo(player, map.ToWorld(4, 7)); // back through the gap in the wall
         WalkTo(player, Cell('k'));
         RunUntil(() => vm.GetKeys().Count == 1, 3);
         WalkTo(player, Cell('d') + new Vector3(0, 0, -1));
