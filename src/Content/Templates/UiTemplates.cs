@@ -50,6 +50,9 @@ public static class UiTemplates
     /// <summary>Name of the canvas root object.</summary>
     public const string CanvasName = "Canvas";
 
+    /// <summary>Drawing order of the win and lose screens: above the tutorial's pointer and hint.</summary>
+    public const int PanelOrder = 20;
+
     /// <summary>Drawing order of the flying rubies: above the panels.</summary>
     public const int RubyOrder = 50;
 
@@ -106,8 +109,8 @@ public static class UiTemplates
         var joystick = JoystickPanel(root);
         ProgressPanel(root);
         PlayerArrow(root, joystick);
-        LosePanel(root, skipPrice);
-        WinPanel(root);
+        OnTop(LosePanel(root, skipPrice).SceneObject);
+        OnTop(WinPanel(root).SceneObject);
         return root;
     }
 
@@ -271,10 +274,10 @@ public static class UiTemplates
         var panel = obj.AddComponent<PanelMain>();
         panel.id = "Main";
         panel.dontCloseWithStart = true;
-        Img(obj, "Shade", "square", new Vector2(270, 480), new Vector2(Width, Height), new Color(0.05f, 0.06f, 0.1f, 0.35f));
-        Img(obj, "Badge", "chest", new Vector2(270, 760), new Vector2(120, 120));
-        Txt(obj, "Title", Title, new Vector2(270, 660), new Vector2(520, 70), 52, Gold, bold: true);
-        Txt(obj, "Tagline", "Reach the treasure. Mind the elements.", new Vector2(270, 605), new Vector2(520, 36), 22, Ink);
+        Img(obj, "Shade", "square", new Vector2(270, 480), new Vector2(Width, Height), Dim.WithAlpha(0.45f));
+        Img(obj, "Badge", "chest", new Vector2(270, 745), new Vector2(120, 120));
+        Txt(obj, "Title", Title, new Vector2(270, 640), new Vector2(520, 70), 52, Gold, bold: true);
+        Txt(obj, "Tagline", "Reach the treasure. Mind the elements.", new Vector2(270, 585), new Vector2(520, 36), 22, Ink);
 
         var start = Btn(obj, "BtnStart", "PLAY", new Vector2(270, 420), new Vector2(300, 100), Action);
         start.AddComponent<BtnStart>();
@@ -392,7 +395,7 @@ public static class UiTemplates
         panel.id = "Win";
         panel._speed = SkinFillSpeed;
         Img(obj, "Dim", "square", new Vector2(270, 480), new Vector2(Width, Height), Dim);
-        Img(obj, "Card", "panel", new Vector2(270, 480), new Vector2(480, 740), Card);
+        Img(obj, "Card", "panel", new Vector2(270, 465), new Vector2(480, 650), Card);
 
         // The last title picture is never drawn (the draw runs over all but the last): it is the spare.
         panel._titleSprites =
@@ -411,7 +414,7 @@ public static class UiTemplates
         panel._countMoney = Txt(obj, "Money", "0", new Vector2(390, 606), new Vector2(100, 52), 34, Ink, bold: true, align: TextAlign.Left);
         Txt(obj, "SkinCaption", "New look", new Vector2(270, 545), new Vector2(300, 34), 24, Muted);
 
-        var shine = Img(obj, "Shine", "star", new Vector2(270, 400), new Vector2(330, 330), Gold.WithAlpha(0.3f));
+        var shine = Img(obj, "Shine", "star", new Vector2(270, 400), new Vector2(330, 330), Gold.WithAlpha(0.55f));
         shine.SceneObject.SetActive(false);
         panel._shine = shine.SceneObject;
         var back = Img(obj, "SkinBack", "skin", new Vector2(270, 400), CoreTemplates.SkinSpriteSize, Color.FromHex("#3a4156"));
@@ -433,9 +436,20 @@ public static class UiTemplates
 
         var popup = obj.CreateChild("ScorePopup");
         panel._popupScore = popup;
-        var next = Btn(popup, "BtnNext", "NEXT", new Vector2(270, 160), new Vector2(280, 88), Go);
+        var next = Btn(popup, "BtnNext", "NEXT", new Vector2(270, 210), new Vector2(280, 80), Go);
         next.AddComponent<BtnNext>();
         return panel;
+    }
+
+    // The end-of-level screens cover the tutorial's pointer and hint, which are added to the canvas later.
+    private static void OnTop(SceneObject panel)
+    {
+        var elements = new List<UiElement>();
+        panel.GetComponentsInChildren(elements, includeInactive: true);
+        foreach (var e in elements)
+        {
+            e.Order = PanelOrder;
+        }
     }
 
     // A child placed at an absolute screen position, whatever its parent's position.
