@@ -7,7 +7,6 @@ using ElementHeist.Engine.Scenes;
 using ElementHeist.Engine.Ui;
 using ElementHeist.Engine.Visuals;
 using ElementHeist.Game.Characters;
-using ElementHeist.Game.Level;
 using ElementHeist.Game.Movement;
 
 namespace ElementHeist.Content.Templates;
@@ -117,6 +116,15 @@ public static class EnemyTemplates
     /// <summary>The alert icon's animation: it pops up, then pulses.</summary>
     public static AnimatorController AlertAnimation { get; } = BuildAlertAnimation();
 
+    /// <summary>The attack visuals' animations by element − 1: each bursts out, fades and hides itself.</summary>
+    public static AnimatorController[] AttackAnimations { get; } =
+    [
+        BuildAttackAnimation(TypeOfElement.Fire),
+        BuildAttackAnimation(TypeOfElement.Water),
+        BuildAttackAnimation(TypeOfElement.Wind),
+        BuildAttackAnimation(TypeOfElement.Earth),
+    ];
+
     /// <summary>The five enemies: Fire, Water, Wind, Earth and the one carrying none.</summary>
     public static Template[] All() =>
     [
@@ -169,6 +177,7 @@ public static class EnemyTemplates
 
             var model = BuildModel(root, element);
             var animator = model.AddComponent<Animator>();
+            animator.Controller = BodyAnimation;
 
             var aura = Aura(root, element);
             var sight = BuildSight(root, element);
@@ -462,6 +471,7 @@ public static class EnemyTemplates
         image.SetNativeSize();
         image.Order = 1;
         var animator = picture.AddComponent<Animator>();
+        animator.Controller = AlertAnimation;
         animator.Enabled = false;
         icon.SetActive(false);
         return (icon, animator, image);
@@ -514,10 +524,8 @@ public static class EnemyTemplates
                 break;
         }
 
-        visual.AddComponent<Animator>();
-        var disable = visual.AddComponent<DisableMe>();
-        disable.isDisableWithStart = true;
-        disable.time = AttackVisualLifetime;
+        // Each activation plays the clip from the start, and its end hides the visual again, ready for the next strike.
+        visual.AddComponent<Animator>().Controller = AttackAnimations[(int)element - 1];
         visual.SetActive(false);
         visuals[(int)element - 1] = visual;
         return visuals;
@@ -543,7 +551,7 @@ public static class EnemyTemplates
             .DeactivateAtEnd();
         return new AnimatorController("Enemy")
             .State("Idle", idle)
-            .State("Run", run, 1f, "Speed_f")
+            .State("Run", run, 1f / Speed, "Speed_f")
             .State("Attack", attack)
             .State("Die", die)
             .State("DropToHole", drop)
@@ -553,6 +561,20 @@ public static class EnemyTemplates
             .FromAny("Attack", "Attack")
             .FromAny("Die", "Die")
             .FromAny("DropToHole", "DropToHole");
+    }
+
+    private static AnimatorController BuildAttackAnimation(TypeOfElement element)
+    {
+        var clip = new Clip("Attack." + element, AttackVisualLifetime)
+            .Scale(null, Ease.OutBack, (0f, new Vector3(0.3f)), (0.3f, new Vector3(1.1f)), (1f, Vector3.One))
+            .Tint(null, Ease.In, (0f, Color.White), (0.6f, Color.White), (1f, Color.White.WithAlpha(0f)))
+            .DeactivateAtEnd();
+        if (element == TypeOfElement.Wind)
+        {
+            clip.Rotate(null, Ease.Linear, (0f, Vector3.Zero), (1f, new Vector3(0, 720, 0)));
+        }
+
+        return new AnimatorController("Attack." + element).State("Burst", clip);
     }
 
     private static AnimatorController BuildAlertAnimation()

@@ -39,6 +39,8 @@ public sealed class CombatTests : EnemyTest
         Assert.Equal(1, VM.GetEnemyDie());
         Assert.Equal([500], Vibration.Requests);
         Assert.Equal(1, ec.Animator!.CountFired("Die"));
+        Step();
+        Assert.True(ec.Animator.IsInState("Die"));
         Assert.Equal(1, Log.CountOf(HitLine + ec.Name));
         Assert.Equal(TypeOfElement.Empty, Player.ImElement);
         Assert.False(Player.IsDie);
@@ -112,7 +114,11 @@ public sealed class CombatTests : EnemyTest
         var visual = ec.elements[0]!;
         Assert.True(visual.ActiveSelf);
         Assert.True(Vector3.Distance(Player.Transform.Position, visual.Transform.Position) < 1e-3f);
+        Assert.Contains("Attack", ec.Animator!.EnteredStates);
+
+        // It hides itself at the end of its clip, ready for another strike.
         Run(2.6);
+        Assert.False(visual.ActiveSelf);
         Assert.False(GameManager.IsWin);
     }
 
@@ -247,6 +253,10 @@ public sealed class CombatTests : EnemyTest
         Assert.True(ec.IsDie);
         Assert.Equal(["Enemy"], Notes);
         Assert.Equal(1, ec.Animator!.CountFired("DropToHole"));
+        Assert.True(ec.Animator.IsInState("DropToHole"));
+
+        // The body has dropped out of sight.
+        Assert.False(ec.Animator.SceneObject.ActiveSelf);
         Assert.Empty(Vibration.Requests);
         Assert.Empty(Rubies());
         Assert.True(ec.effects[0]!.ActiveSelf);

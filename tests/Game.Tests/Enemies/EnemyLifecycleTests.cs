@@ -108,6 +108,7 @@ public sealed class EnemyLifecycleTests : EnemyTest
         var speed = walker.Animator!.GetFloat("Speed_f");
         Assert.InRange(speed, 0.5f * EnemyTemplates.Speed, 1.01f * EnemyTemplates.Speed);
         Assert.Equal(AgentOf(walker).Velocity.Length(), speed, 3);
+        Assert.True(walker.Animator.IsInState("Run"));
 
         // Alert at the stop: the movers and the agent go, the icon hides, and the enemy stands frozen.
         walker.pointForLooking!.SetActive(true);
