@@ -59,6 +59,7 @@ public class LevelKindTests : LevelTest
             facing: east
             sight: { rays: 4, angle: 30, distance: 7 }
             marker: false
+            zone: 2.2
           - kind: key
             at: k
             color: Red
@@ -112,6 +113,7 @@ public class LevelKindTests : LevelTest
         Assert.Equal((4, 30f, 7f), (sight.rays, sight.angle, sight.distance));
         Assert.Equal(4, sight.trails.Length);
         Assert.NotNull(enemy.GetComponentInChildren<Radius>());
+        Assert.Equal(2.2f, enemy.GetComponentInChildren<TriggerSkill>()!.GetComponent<Engine.Physics.SphereCollider>()!.Radius);
         Assert.Equal(EnemyTemplates.OverFloor(map.ToWorld(6, 4)), ec.point_0!.Position);
         Assert.Equal(EnemyTemplates.OverFloor(map.ToWorld(4, 4)), ec.point_1!.Position);
         Assert.Null(World.FindComponent<EnemyLooking>(includeInactive: true));

@@ -38,6 +38,7 @@ public static class GameKinds
                     SettingSpec.Integer("rays", 1, EnemyTemplates.MaxRays, EnemyTemplates.SightRays, "number of rays"),
                     SettingSpec.Number("angle", 1, 120, EnemyTemplates.SightAngle, "spread of the fan in degrees"),
                     SettingSpec.Number("distance", 0.5, 8, EnemyTemplates.SightDistance, "length of the rays")),
+                SettingSpec.Number("zone", 0.5, 5, EnemyTemplates.ZoneRadius, "radius of the zone in which it finds the player to strike"),
                 SettingSpec.Bool("outline", true, "draws the outline of its sight fan on the board"),
                 SettingSpec.Bool("marker", true, "shows its element's symbol over it on the screen"),
             ],
@@ -165,6 +166,7 @@ public static class GameKinds
             sight.Integer("rays") ?? EnemyTemplates.SightRays,
             sight.Number("angle") ?? EnemyTemplates.SightAngle,
             sight.Number("distance") ?? EnemyTemplates.SightDistance);
+        EnemyTemplates.SetZoneRadius(root, s.Number("zone") ?? EnemyTemplates.ZoneRadius);
         if (s.Bool("outline"))
         {
             EnemyTemplates.AddOutline(root);
