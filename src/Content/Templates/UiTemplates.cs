@@ -274,7 +274,7 @@ public static class UiTemplates
         var panel = obj.AddComponent<PanelMain>();
         panel.id = "Main";
         panel.dontCloseWithStart = true;
-        Img(obj, "Shade", "square", new Vector2(270, 480), new Vector2(Width, Height), Dim.WithAlpha(0.45f));
+        Img(obj, "Shade", "square", new Vector2(270, 480), new Vector2(Width, Height), Dim.WithAlpha(0.3f));
         Img(obj, "Badge", "chest", new Vector2(270, 745), new Vector2(120, 120));
         Txt(obj, "Title", Title, new Vector2(270, 640), new Vector2(520, 70), 52, Gold, bold: true);
         Txt(obj, "Tagline", "Reach the treasure. Mind the elements.", new Vector2(270, 585), new Vector2(520, 36), 22, Ink);
