@@ -22,6 +22,9 @@ public class LevelKindTests : LevelTest
           #.b.E.x..#
           #.k.P..F.#
           ##########
+        tutorial:
+          hint: Follow the pointer
+          targets: [E, r]
         objects:
           - kind: chest
             at: C
@@ -121,6 +124,13 @@ public class LevelKindTests : LevelTest
         Assert.Equal(DoorType.Red, One('k').GetComponent<Key>()!._forDoor);
         Assert.Equal(TypeOfElement.Earth, One('F').GetComponent<Element>()!.type);
         Assert.Equal("Every Kind", built.Canvas.FindChild("Tagline")!.GetComponent<Engine.Ui.Text>()!.Value);
+
+        // The tutorial pointer follows the enemy itself, then the rubies' cell (rubies leave the world), repeated.
+        var tutor = built.Canvas.GetComponentInChildren<Game.Ui.Tutor>(includeInactive: true)!;
+        Assert.Equal("Follow the pointer", tutor.text!.Value);
+        Assert.Same(enemy, tutor.target[0]);
+        Assert.Equal(map.ToWorld(4, 1) + new Vector3(0, 0.5f, 0), tutor.target[1].Transform.Position);
+        Assert.Same(tutor.target[1], tutor.target[2]);
     }
 
     [Fact]

@@ -137,9 +137,12 @@ public static class LevelBuilder
             piece.Link?.Invoke(links);
         }
 
-        // Tutorial targets follow the object standing on the anchor (a walking enemy, a pickup), else the cell.
+        // Tutorial targets follow the object standing on the anchor (a walking enemy, a pickup), else the cell;
+        // rubies leave the world a second after they appear, so the pointer keeps to their cell.
         SceneObject TargetAt(char anchor) =>
-            plan.Objects.FirstOrDefault(o => o.Anchor == anchor) is { } o ? objects[o][0] : links.PointAt(anchor, 0.5f).SceneObject;
+            plan.Objects.FirstOrDefault(o => o.Anchor == anchor && o.Kind.Name != KindRegistry.Ruby) is { } o
+                ? objects[o][0]
+                : links.PointAt(anchor, 0.5f).SceneObject;
         var ui = UiBinding.Interface(plan, TargetAt);
 
         var cameraController = camera.GetComponent<CameraController>();
