@@ -146,6 +146,7 @@ public class LevelReaderTests
     {
         var result = Read(Board + "\n  - kind: key\n    at: k\n    colour: Red\n  - kind: dragon\n    at: a\n  - kind: chest\n    at: Q\n");
         Assert.Equal(3, result.Errors.Count);
+        Assert.DoesNotContain(result.Warnings, w => w.Message.Contains("anchor 'a'", StringComparison.Ordinal));
         Assert.Equal([12, 13, 16], result.Errors.Select(e => e.Line).Order());
     }
 

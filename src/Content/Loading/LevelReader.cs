@@ -372,6 +372,12 @@ public static class LevelReader
             var kind = kinds.Find(kindName);
             if (kind is null)
             {
+                // Its anchor still counts as used, so the one fault is not buried under an "unused anchor" warning.
+                if (Child(map, "at") is YamlScalarNode { Value: [var used] })
+                {
+                    _anchorUses.Add((used, SpotOf(map)));
+                }
+
                 faults.Add(SpotOf(kindNode), $"unknown kind '{kindName}'{Suggest(kindName, kinds.Names)} (kinds: {string.Join(", ", kinds.Names)})");
                 return null;
             }
