@@ -194,7 +194,14 @@ internal sealed class DesktopApp : IDisposable
                 Promo.Attach(world);
             }
 
-            // A few frames let the interface settle (panels open, counters fill) before the picture is taken.
+            // The panels settle, the start button is pressed as a player would, and a few frames later the level
+            // shows its board with the playing interface, before anyone has moved far.
+            for (var f = 0; f < GalleryFrames; f++)
+            {
+                _session.Step(ReplayFrame.Idle, 1f / 60f, axesAreFinal: true);
+            }
+
+            world.FindComponent<BtnStart>()?.GetComponent<Engine.Ui.Button>()?.Click();
             for (var f = 0; f < GalleryFrames; f++)
             {
                 _session.Step(ReplayFrame.Idle, 1f / 60f, axesAreFinal: true);
@@ -215,7 +222,7 @@ internal sealed class DesktopApp : IDisposable
         return failures == 0 ? 0 : 1;
     }
 
-    private const int GalleryFrames = 20;
+    private const int GalleryFrames = 24;
 
     /// <summary>"03-title-of-the-level.png": the build index, then the title with anything but letters and digits as dashes.</summary>
     public static string GalleryName(int index, string title)
@@ -399,7 +406,16 @@ internal sealed class DesktopApp : IDisposable
 
         Raylib.BeginTextureMode(_canvas);
         var camera = world.MainCamera;
-        Raylib.ClearBackground(Space.ToRaylib(camera?.Background ?? new EngineColor(0.1f, 0.11f, 0.15f)));
+        var background = camera?.Background ?? new EngineColor(0.1f, 0.11f, 0.15f);
+        Raylib.ClearBackground(Space.ToRaylib(background));
+        // A soft fall of light from the top of the screen, so the board does not float on a flat colour.
+        Raylib.DrawRectangleGradientV(
+            0,
+            0,
+            Space.CanvasWidth * _canvasScale,
+            Space.CanvasHeight * _canvasScale,
+            Space.ToRaylib(EngineColor.Lerp(background, EngineColor.White, 0.1f)),
+            Space.ToRaylib(EngineColor.Lerp(background, EngineColor.Black, 0.45f)));
         var t0 = Stopwatch.GetTimestamp();
         if (camera is not null)
         {
