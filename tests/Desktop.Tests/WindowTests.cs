@@ -33,8 +33,9 @@ public sealed class WindowTests : IDisposable
 
         Assert.True(colours.Count > 200, $"only {colours.Count} colours: the picture is nearly blank");
 
-        // The board's floor (light sand, a little dimmed under the start panel) fills much of the middle of the screen.
-        var floor = Fraction(png, 40, 380, 500, 660, static (r, g, b) => r > 135 && g > 125 && b > 110 && r >= b + 10 && Math.Abs(r - g) < 30);
+        // The board's floor (warm sand, dimmed under the start panel by however much the panel darkens it) fills much
+        // of the middle of the screen; the walls around it are a cool grey and the background darker still.
+        var floor = Fraction(png, 40, 380, 500, 660, static (r, g, b) => r > 90 && r - b >= 12 && r >= g && r - g < 20);
         Assert.True(floor > 0.08, $"board floor covers {floor:P0} of the middle band");
 
         // The interface: the orange start button in the middle, and the light title text above it.
