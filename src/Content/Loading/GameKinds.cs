@@ -112,21 +112,8 @@ public static class GameKinds
     {
         var colour = c.Settings.Enum<DoorType>("color");
         var open = c.Settings.Bool("open");
-        if (!c.Settings.Bool("iron"))
-        {
-            return new PlacedPiece(Posed(BoardTemplates.Door(colour, open), c));
-        }
-
-        var root = Posed(BoardTemplates.IronDoor(colour), c);
-        if (open)
-        {
-            // An iron door placed open plays its opening as the level loads, so what is seen is what blocks.
-            var door = root.GetComponent<IronDoor>()!;
-            door.isOpen = true;
-            door._animator!.Enabled = true;
-        }
-
-        return new PlacedPiece(root);
+        var template = c.Settings.Bool("iron") ? BoardTemplates.IronDoor(colour, open) : BoardTemplates.Door(colour, open);
+        return new PlacedPiece(Posed(template, c));
     }
 
     private static PlacedPiece PlaceButton(PlaceContext c)
