@@ -552,12 +552,11 @@ public static class BoardTemplates
         disable.time = time;
     }
 
-    // Adds the animator that plays a shared controller. Animators do not take a controller yet; until they do, the
-    // object gets a bare animator (triggers are recorded, nothing moves) and the controller waits here.
+    // Adds an animator that plays a shared controller.
     private static Animator Animate(SceneObject obj, AnimatorController controller)
     {
         var animator = obj.AddComponent<Animator>();
-        _ = controller;
+        animator.Controller = controller;
         return animator;
     }
 

@@ -53,6 +53,11 @@ public sealed class ChestTests : BoardTest
         Walk(Player, ChestAt - new Vector3(0, 0, 0.6f));
         Assert.Equal(money + 10, Transfer.GetMoney());
 
+        var lid = chest.SceneObject.FindChild("LidHinge")!.Transform;
+        Run(BoardTemplates.ChestOpenTime);
+        Assert.True(lid.Up.Y < 0f, $"the lid is not open: up = {lid.Up}");
+        Assert.True(chest.SceneObject.FindChild("Treasure")!.ActiveSelf);
+
         RunUntil(() => _stoppedAt >= 0, 3);
         Assert.InRange(_stoppedAt - reachedAt, 2.0 - 1e-6, 2.0 + (1 / 60.0));
         Assert.True(GameManager.IsWin);

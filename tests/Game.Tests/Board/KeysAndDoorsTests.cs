@@ -149,11 +149,13 @@ public sealed class KeysAndDoorsTests : BoardTest
         Assert.True(iron._animator!.Enabled);
         Assert.False(iron.SceneObject.GetComponent<Engine.Navigation.NavObstacle>()!.Blocking);
 
-        // The leaf is gone, collider and all, once the opening has played.
+        // The leaf sinks and is gone, collider and all, once the opening has played.
         var leaf = iron.SceneObject.FindChild("Leaf")!;
-        Run(BoardTemplates.IronDoorOpenTime - 0.1);
+        var shut = BoardTemplates.DoorLeafSize.Y / 2f;
         Assert.True(leaf.ActiveSelf);
-        Run(0.15);
+        Run(BoardTemplates.IronDoorOpenTime / 2f);
+        Assert.InRange(leaf.Transform.LocalPosition.Y, -shut, shut - 0.2f);
+        Run(BoardTemplates.IronDoorOpenTime / 2f);
         Assert.False(leaf.ActiveSelf);
     }
 

@@ -97,6 +97,29 @@ public sealed class TrapTests : BoardTest
     }
 
     [Fact]
+    public void The_wall_traps_blades_rise_and_sink_and_the_holes_plates_fold_open_and_shut()
+    {
+        var wall = (TrapWall)PlaceTrap(TrapKind.TrapWall, armed: false);
+        var blades = wall.SceneObject.FindChild("Blades")!.Transform;
+        Assert.Equal(-BoardTemplates.BladeHeight, blades.LocalPosition.Y, 3);
+        wall.Use();
+        Run(BoardTemplates.BladeTime + 0.1);
+        Assert.Equal(0f, blades.LocalPosition.Y, 3);
+        wall.Use();
+        Run(BoardTemplates.BladeTime + 0.1);
+        Assert.Equal(-BoardTemplates.BladeHeight, blades.LocalPosition.Y, 3);
+
+        var hole = Place<Hole>(BoardTemplates.Hole(), new Vector3(3, 0, 4));
+        Step();
+        var plate = hole._animators[0].Transform;
+        hole.Use();
+        Run(BoardTemplates.HolePlateTime + 0.1);
+        Assert.True(plate.Up.Y < 0.05f, $"the plate still lies flat: up = {plate.Up}");
+        Run(4);
+        Assert.True(plate.Up.Y > 0.999f, $"the plate did not shut: up = {plate.Up}");
+    }
+
+    [Fact]
     public void A_hole_opens_on_every_use_and_closes_four_seconds_after_each()
     {
         var hole = (Hole)PlaceTrap(TrapKind.Hole, armed: false);
