@@ -332,6 +332,23 @@ public sealed class World
         root.RefreshActiveInHierarchy();
     }
 
+    // An object moved to the top becomes a root (and so takes part in scene loads and Find); one moved under a
+    // parent is no longer one.
+    internal void OnParentChanged(SceneObject obj)
+    {
+        if (obj.Parent is null)
+        {
+            if (!_roots.Contains(obj))
+            {
+                _roots.Add(obj);
+            }
+        }
+        else
+        {
+            _roots.Remove(obj);
+        }
+    }
+
     private void Register(SceneObject obj)
     {
         obj.World = this;

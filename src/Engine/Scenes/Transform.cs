@@ -251,6 +251,7 @@ public sealed class Transform
         Touch();
         if (SceneObject.World is not null)
         {
+            SceneObject.World.OnParentChanged(SceneObject);
             SceneObject.RefreshActiveInHierarchy();
         }
     }

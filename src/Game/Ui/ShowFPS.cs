@@ -22,9 +22,6 @@ public sealed class ShowFPS : Component
     // Labels of the usual rates, made once each, so the pass builds no string per frame.
     private static readonly string?[] Labels = new string?[1001];
 
-    // The counter that survives scene loads; a reloaded scene's own counter gives way to it.
-    private static ShowFPS? _survivor;
-
     // The latest label outside the table, kept so a steady rate above it builds no string either.
     private static string? _lastLabel;
     private static int _lastWhole = -1;
@@ -51,11 +48,17 @@ public sealed class ShowFPS : Component
     /// <inheritdoc/>
     protected override void Start()
     {
-        if (_survivor.Exists() && _survivor != this && _survivor!.SceneObject.World == SceneObject.World)
+        // One counter per run: a scene loaded again would otherwise stack one more label (and object) each time.
+        // A counter that has started and survives loads is the one to keep.
+        var counters = new List<ShowFPS>();
+        World.FindComponents(counters, includeInactive: true);
+        foreach (var other in counters)
         {
-            // One counter per run: a scene loaded again would otherwise stack one more label each time.
-            World.Destroy(SceneObject);
-            return;
+            if (other != this && other.style is not null && other.SceneObject.SurvivesSceneLoad)
+            {
+                World.Destroy(SceneObject);
+                return;
+            }
         }
 
         style = new TextStyle { FontSize = 50, Bold = true };
@@ -67,7 +70,6 @@ public sealed class ShowFPS : Component
         }
 
         World.DontDestroyOnLoad(SceneObject);
-        _survivor = this;
     }
 
     /// <inheritdoc/>

@@ -64,5 +64,7 @@ public sealed class PresentationTests : UiTest
         Assert.Single(counters);
         Assert.Single(World.Gui.Labels);
         Assert.True(counters[0].SceneObject.SurvivesSceneLoad);
+        Assert.Contains(counters[0].SceneObject, World.Roots);
+        Assert.Same(counters[0].SceneObject, World.Find("FPS"));
     }
 }
