@@ -61,3 +61,53 @@ public class NavigationPathBenchmarks
         wall.AddComponent<BoxCollider>().Size = new Vector3(sizeX, 2, sizeZ);
     }
 }
+
+/// <summary>
+/// One physics-step frame with 20 agents chasing a target that circles the board, each setting its destination
+/// every step as a chasing enemy does, so they re-plan whenever the target has moved.
+/// </summary>
+[MemoryDiagnoser]
+public class NavigationAgentBenchmarks
+{
+    private const float Step = 0.02f;
+    private readonly List<NavAgent> _agents = [];
+    private World _world = null!;
+    private float _time;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World();
+        var floor = _world.CreateObject("Floor", new Vector3(0, -0.5f, 0));
+        floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        for (var i = 0; i < 8; i++)
+        {
+            var wall = _world.CreateObject("Wall", new Vector3(-14 + (4 * i), 1, (i % 2 == 0 ? -4 : 4)));
+            wall.AddComponent<BoxCollider>().Size = new Vector3(0.5f, 2, 10);
+        }
+
+        for (var i = 0; i < 20; i++)
+        {
+            var enemy = _world.CreateObject("Enemy" + i, new Vector3(-18 + (1.8f * i), 0, -16));
+            _agents.Add(enemy.AddComponent<NavAgent>());
+        }
+
+        for (var i = 0; i < 100; i++)
+        {
+            Frame();
+        }
+    }
+
+    [Benchmark]
+    public void Frame()
+    {
+        _time += Step;
+        var target = new Vector3(MathF.Cos(_time * 0.3f) * 15, 0, MathF.Sin(_time * 0.3f) * 15);
+        for (var i = 0; i < _agents.Count; i++)
+        {
+            _agents[i].SetDestination(target);
+        }
+
+        _world.Step(Step);
+    }
+}

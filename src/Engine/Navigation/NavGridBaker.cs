@@ -14,6 +14,9 @@ internal static class NavGridBaker
 {
     private const float DefaultCellSize = 0.2f;
 
+    /// <summary>Coarsest cell baked unless the board is too large for <see cref="NavigationSettings.MaxCells"/>.</summary>
+    public const float MaxCellSize = 0.25f;
+
     public static NavGrid? Bake(World world, NavigationSettings settings, DebugLog log)
     {
         var floors = new List<ColumnShape>();
@@ -66,6 +69,12 @@ internal static class NavGridBaker
         {
             log.Warning($"Navigation cell size {cell} is not a positive number; using {DefaultCellSize}");
             cell = DefaultCellSize;
+        }
+        else if (cell > MaxCellSize)
+        {
+            // Coarser cells would let agents cut the corners of doorways the board is built around.
+            log.Warning($"Navigation cell size {cell} is above {MaxCellSize}; using {MaxCellSize}");
+            cell = MaxCellSize;
         }
 
         var originX = MathF.Floor(bounds.MinX / cell) * cell;

@@ -22,7 +22,10 @@ public sealed class NavigationSettings
     /// <summary>Layers whose static colliders block the way where they rise above the floor.</summary>
     public LayerMask ObstacleMask { get; set; } = LayerMask.Everything;
 
-    /// <summary>Side of one grid cell in world units. Finer cells follow walls more closely; coarser ones search faster.</summary>
+    /// <summary>
+    /// Side of one grid cell in world units, at most 0.25 (larger values bake at 0.25). Finer cells follow walls
+    /// more closely; coarser ones search faster.
+    /// </summary>
     public float CellSize { get; set; } = 0.2f;
 
     /// <summary>Clearance kept from walls and floor edges by queries that name no agent (agents use their own radius).</summary>

@@ -27,6 +27,72 @@ internal interface IColliderShape
 internal sealed class ColliderBoxShape(ColliderEntry entry, JVector size) : BoxShape(size), IColliderShape
 {
     public ColliderEntry Entry { get; } = entry;
+
+    /// <summary>
+    /// An exact slab test instead of the general support-mapping cast: boxes are most of a board, and sight checks
+    /// cast many rays. Same contract: a ray that starts inside hits at 0 with a zero normal.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        var half = Size * 0.5f;
+        var near = 0f;
+        var far = float.MaxValue;
+        var axis = -1;
+        var facing = 0f;
+        for (var i = 0; i < 3; i++)
+        {
+            var o = i == 0 ? origin.X : i == 1 ? origin.Y : origin.Z;
+            var d = i == 0 ? direction.X : i == 1 ? direction.Y : direction.Z;
+            var h = i == 0 ? half.X : i == 1 ? half.Y : half.Z;
+            if (MathF.Abs(d) < 1e-12f)
+            {
+                if (o < -h || o > h)
+                {
+                    return Miss(out normal, out lambda);
+                }
+
+                continue;
+            }
+
+            var inv = 1f / d;
+            var t1 = (-h - o) * inv;
+            var t2 = (h - o) * inv;
+            if (t1 > t2)
+            {
+                (t1, t2) = (t2, t1);
+            }
+
+            if (t1 > near)
+            {
+                near = t1;
+                axis = i;
+                facing = d > 0 ? -1f : 1f;
+            }
+
+            far = MathF.Min(far, t2);
+            if (near > far)
+            {
+                return Miss(out normal, out lambda);
+            }
+        }
+
+        lambda = near;
+        normal = axis switch
+        {
+            0 => new JVector(facing, 0, 0),
+            1 => new JVector(0, facing, 0),
+            2 => new JVector(0, 0, facing),
+            _ => JVector.Zero,
+        };
+        return true;
+    }
+
+    private static bool Miss(out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = float.PositiveInfinity;
+        return false;
+    }
 }
 
 internal sealed class ColliderSphereShape(ColliderEntry entry, float radius) : SphereShape(radius), IColliderShape

@@ -127,6 +127,18 @@ public class PathTests
         Assert.False(grid.IsWalkable(wall.Transform.Position, Radius));
     }
 
+    [Fact]
+    public void Cells_are_never_baked_coarser_than_a_quarter_unit()
+    {
+        var world = Board();
+        world.Navigation.Settings.CellSize = 1f;
+
+        world.Navigation.Bake();
+
+        Assert.Equal(0.25f, world.Navigation.Grid!.CellSize);
+        Assert.Contains(world.Log.Lines, l => l.Text.Contains("above 0.25", StringComparison.Ordinal));
+    }
+
     public enum Opening
     {
         NotBlocking,

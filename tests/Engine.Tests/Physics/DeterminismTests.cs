@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
-using System.Runtime.Loader;
+using System.Diagnostics;
 using System.Text;
 using ElementHeist.Engine.Physics;
 using static ElementHeist.Engine.Tests.Physics.PhysicsFixture;
@@ -11,51 +10,54 @@ namespace ElementHeist.Engine.Tests.Physics;
 public class DeterminismTests
 {
     [Fact]
-    public void The_same_scene_and_input_give_the_same_poses_bit_for_bit()
+    public void The_same_scene_and_input_give_the_same_poses_bit_for_bit_in_another_process()
     {
         var first = DeterminismScenario.Run();
         var second = DeterminismScenario.Run();
-        var fresh = RunInFreshContext();
+        var child = RunInChildProcess();
 
         Assert.Equal(first, second);
-        // A fresh load context has its own static state (Jitter's body and shape counters start over), like a new process.
-        Assert.Equal(first, fresh);
+        // A new process starts every static counter afresh (Jitter's body and shape ids among them) and has its own JIT.
+        Assert.Equal(first, child);
         Assert.Contains("enter", first, StringComparison.Ordinal);
     }
 
-    private static string RunInFreshContext()
+    /// <summary>Runs the scenario through this test assembly's entry point in a fresh <c>dotnet</c> process.</summary>
+    private static string RunInChildProcess()
     {
-        var path = typeof(DeterminismScenario).Assembly.Location;
-        var context = new IsolatedContext(path);
-        try
+        var assembly = typeof(DeterminismScenario).Assembly.Location;
+        var start = new ProcessStartInfo(DotnetHost())
         {
-            var assembly = context.LoadFromAssemblyPath(path);
-            var scenario = assembly.GetType(typeof(DeterminismScenario).FullName!)!;
-            Assert.NotSame(typeof(DeterminismScenario), scenario);
-            var run = scenario.GetMethod(nameof(DeterminismScenario.Run))!;
-            return (string)run.Invoke(null, null)!;
-        }
-        finally
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(assembly);
+        start.ArgumentList.Add(TestEntryPoint.DeterminismCommand);
+        using var process = Process.Start(start)!;
+        var error = process.StandardError.ReadToEndAsync();
+        var output = process.StandardOutput.ReadToEnd();
+        if (!process.WaitForExit(60_000))
         {
-            context.Unload();
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("The scenario's child process did not finish within a minute.");
         }
+
+        Assert.True(process.ExitCode == 0, $"The scenario's child process failed ({process.ExitCode}): {error.Result}");
+        return output;
     }
 
-    private sealed class IsolatedContext(string mainAssembly) : AssemblyLoadContext(isCollectible: true)
+    private static string DotnetHost()
     {
-        private readonly AssemblyDependencyResolver _resolver = new(mainAssembly);
-
-        protected override Assembly? Load(AssemblyName assemblyName)
+        // Set by the SDK for the processes it starts; the test host itself usually runs under dotnet too.
+        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host))
         {
-            // The test framework stays shared; the engine and Jitter load afresh.
-            if (assemblyName.Name is { } name && name.StartsWith("xunit", StringComparison.Ordinal))
-            {
-                return null;
-            }
-
-            var path = _resolver.ResolveAssemblyToPath(assemblyName);
-            return path is null ? null : LoadFromAssemblyPath(path);
+            return host;
         }
+
+        var self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 }
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using ElementHeist.Engine.Physics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using static ElementHeist.Engine.Tests.Physics.PhysicsFixture;
 
 namespace ElementHeist.Engine.Tests.Physics;
@@ -108,6 +111,39 @@ public class RaycastTests
         world.Debug.Enabled = false;
         world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, 100f, LayerMask.Everything);
         Assert.Empty(world.Physics.RaysThisFrame);
+    }
+
+    [Fact]
+    public void Boxes_are_hit_where_the_general_shape_cast_hits_them()
+    {
+        var size = new JVector(1.5f, 2f, 0.4f);
+        var exact = new ColliderBoxShape(null!, size);
+        var general = new BoxShape(size);
+        var random = new Random(3);
+        var hits = 0;
+        for (var i = 0; i < 2000; i++)
+        {
+            var origin = new JVector((random.NextSingle() * 6) - 3, (random.NextSingle() * 6) - 3, (random.NextSingle() * 6) - 3);
+            var direction = JVector.Normalize(new JVector(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+            if (i % 4 == 0)
+            {
+                // Straight at the box, so a good share of the rays hit.
+                direction = JVector.Normalize(-origin + new JVector(random.NextSingle() - 0.5f, 0, 0));
+            }
+
+            // The general cast now and then reports a hit millions of units away for a ray that misses: no ray reaches that far.
+            var expected = NarrowPhase.RayCast(general, in origin, in direction, out var lambda, out var normal) && lambda < 100f;
+            var got = exact.LocalRayCast(in origin, in direction, out var n, out var l);
+            Assert.True(expected == got, $"ray {i} from {origin} along {direction}: general {expected} at {lambda} normal {normal}, exact {got} at {l}");
+            if (expected)
+            {
+                hits++;
+                Assert.Equal(lambda, l, 1e-3f);
+                Assert.True((normal - n).Length() < 1e-3f, $"ray {i}: normal {n} against {normal}");
+            }
+        }
+
+        Assert.InRange(hits, 300, 1800);
     }
 
     [Theory]
