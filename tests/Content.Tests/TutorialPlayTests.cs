@@ -13,7 +13,7 @@ public class TutorialPlayTests : LevelTest
     [Fact]
     public void The_tutorial_steps_are_played_with_the_joystick_up_to_the_open_door() => Play(throughTheDoor: false);
 
-    [Fact(Skip = "The iron door's leaf keeps blocking the doorway: the engine's Animator does not play clips yet, so the opening never moves it.")]
+    [Fact]
     public void The_tutorial_is_won_by_walking_it_with_the_joystick() => Play(throughTheDoor: true);
 
     private void Play(bool throughTheDoor)
