@@ -124,6 +124,7 @@ public static class CoreTemplates
         cam.IsMain = true;
         cam.FieldOfView = fieldOfView;
         var animator = obj.AddComponent<Animator>();
+        animator.Controller = UiTemplates.CameraShake;
         var controller = obj.AddComponent<CameraController>();
         controller._animator = animator;
         return obj;

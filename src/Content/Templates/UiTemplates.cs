@@ -217,10 +217,10 @@ public static class UiTemplates
         root.AddComponent<Ruby>()._ruby_i = (flying ?? FlyingRuby()).Root;
     });
 
-    /// <summary>The element icon's animation: "Refresh" pops it, "Close" shrinks it and hides it at the end.</summary>
+    /// <summary>The element icon's animation: it pops in when shown and on "Refresh"; "Close" shrinks it and hides it at the end.</summary>
     public static AnimatorController ElementIconAnimation { get; } = IconAnimation("ElementIcon");
 
-    /// <summary>The key icon's animation: "Close" shrinks it and hides it at the end.</summary>
+    /// <summary>The key icon's animation: it pops in when shown; "Close" shrinks it and hides it at the end.</summary>
     public static AnimatorController KeyIconAnimation { get; } = IconAnimation("KeyIcon");
 
     /// <summary>The unlocked-skin animation, played when its animator is enabled: the skin bounces and the banner shows.</summary>
@@ -246,25 +246,26 @@ public static class UiTemplates
         .FromAny("Shake", "Shake")
         .WhenFinished("Shake", "Still");
 
+    // An icon pops in when it is shown and on "Refresh", and shrinks away on "Close" (its object ends inactive).
     private static AnimatorController IconAnimation(string name)
     {
-        var pop = new Clip(name + ".Refresh", 0.25f).Scale(null, Ease.OutBack, (0f, new Vector3(0.6f)), (1f, Vector3.One));
-        var close = new Clip(name + ".Close", 0.2f).Scale(Vector3.One, new Vector3(0.01f), Ease.In).DeactivateAtEnd();
+        var pop = new Clip(name + ".Pop", 0.25f).Scale(null, Ease.OutBack, (0f, new Vector3(0.6f)), (1f, Vector3.One));
+        var close = new Clip(name + ".Close", 0.2f).Scale(Vector3.One, new Vector3(0.05f), Ease.In).DeactivateAtEnd();
         return new AnimatorController(name)
+            .State("Appear", pop)
             .State("Idle", null)
             .State("Refresh", pop)
             .State("Close", close)
+            .WhenFinished("Appear", "Idle")
+            .WhenFinished("Refresh", "Idle")
             .FromAny("Refresh", "Refresh")
-            .FromAny("Close", "Close")
-            .WhenFinished("Refresh", "Idle");
+            .FromAny("Close", "Close");
     }
 
-    // Adds the animator that plays a controller. Animators do not take a controller yet; until they do, the
-    // object gets a bare animator (triggers are recorded, nothing moves) and the controller waits here.
     private static Animator Animate(SceneObject obj, AnimatorController controller)
     {
         var animator = obj.AddComponent<Animator>();
-        _ = controller;
+        animator.Controller = controller;
         return animator;
     }
 

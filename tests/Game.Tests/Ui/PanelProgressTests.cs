@@ -87,6 +87,27 @@ public sealed class PanelProgressTests : UiTest
         Assert.Equal(1, animator.CountFired("Close"));
     }
 
+    [Fact]
+    public void Closing_animations_hide_the_icons_and_the_next_pickup_shows_the_element_at_full_size()
+    {
+        StartLevel();
+        var key = NewKey();
+        VM.AddKey(key);
+        GiveElement(TypeOfElement.Fire);
+        Run(0.5);
+        VM.RemoveKey(key);
+        GiveElement(TypeOfElement.Empty);
+        Run(0.5);
+        Assert.False(Bar.key_i!.SceneObject.ActiveSelf);
+        Assert.False(Bar.element_i!.SceneObject.ActiveSelf);
+
+        GiveElement(TypeOfElement.Wind);
+        Assert.True(Bar.element_i.SceneObject.ActiveSelf);
+        Run(0.5);
+        Assert.True(Bar.element_i.SceneObject.ActiveSelf);
+        Assert.Equal(1f, Bar.element_i.Transform.LocalScale.X, 3);
+    }
+
     [Theory]
     [InlineData(TypeOfElement.Fire, 0)]
     [InlineData(TypeOfElement.Water, 1)]

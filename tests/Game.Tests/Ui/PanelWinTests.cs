@@ -47,6 +47,8 @@ public sealed class PanelWinTests : UiTest
         Run(0.98);
         Assert.Equal(before, skin.FillAmount);
         double? unlockedAt = null;
+        var banner = win._animOpenedSkin!.SceneObject.FindChild("Banner")!;
+        var bannerShown = false;
         var lastFill = skin.FillAmount;
         while (World.Scenes.ActiveIndex == 0)
         {
@@ -57,11 +59,14 @@ public sealed class PanelWinTests : UiTest
             {
                 unlockedAt = World.Clock.TimeExact - won;
             }
+
+            bannerShown |= banner.ActiveInHierarchy;
         }
 
         var elapsed = World.Clock.TimeExact - won;
         Assert.InRange(elapsed, seconds - 0.05, seconds + 0.05);
         Assert.Equal(unlocks, unlockedAt is not null);
+        Assert.Equal(unlocks, bannerShown);
         Assert.InRange(lastFill, Math.Min(1f, before + (level < 3 ? 0.5f : 0.2f)) - 1e-4f, 1f);
         Assert.Equal(level + 1, World.Preferences.GetInt("Level", 0));
         Assert.Equal(skinAfter, World.Preferences.GetInt("indexSkin", 0));

@@ -22,6 +22,25 @@ public sealed class PresentationTests : UiTest
         Assert.Equal(shakes, animator.CountFired("Shake"));
     }
 
+    [Fact]
+    public void A_shake_jolts_the_camera_and_settles_it_where_it_was()
+    {
+        LoadLevel();
+        var camera = World.MainCamera!.Transform;
+        var pose = camera.Position;
+        VM.UsedSkill();
+        var moved = 0f;
+        for (var i = 0; i < 15; i++)
+        {
+            Step();
+            moved = MathF.Max(moved, System.Numerics.Vector3.Distance(pose, camera.Position));
+        }
+
+        Assert.True(moved > 0.05f, $"the camera moved {moved}");
+        Run(0.5);
+        Assert.True(System.Numerics.Vector3.Distance(pose, camera.Position) < 1e-4f);
+    }
+
     [Theory]
     [InlineData(0.02f, "FPS: 50")]
     [InlineData(0.0168f, "FPS: 59")]
