@@ -361,7 +361,7 @@ public static class UiTemplates
         var obj = canvas.CreateChild("PlayerArrow");
         var picture = obj.CreateChild("Picture", new Vector3(0, 110, 0));
         var image = picture.AddComponent<Image>();
-        image.Sprite = new Sprite("arrow.down", new Vector2(64, 64), Gold);
+        image.Sprite = new Sprite("arrow.down", new Vector2(64, 64), Ink);
         image.Size = image.Sprite.NativeSize;
         Animate(picture, PointerBob);
         picture.SetActive(false);
@@ -413,9 +413,9 @@ public static class UiTemplates
         panel._countEnemyDie = Txt(obj, "Kills", "0", new Vector2(222, 606), new Vector2(90, 52), 34, Ink, bold: true, align: TextAlign.Left);
         Img(obj, "MoneyIcon", "ruby", new Vector2(318, 606), IconSize);
         panel._countMoney = Txt(obj, "Money", "0", new Vector2(390, 606), new Vector2(100, 52), 34, Ink, bold: true, align: TextAlign.Left);
-        Txt(obj, "SkinCaption", "New look", new Vector2(270, 545), new Vector2(300, 34), 24, Muted);
+        Txt(obj, "SkinCaption", "New look", new Vector2(270, 562), new Vector2(300, 34), 24, Muted);
 
-        var shine = Img(obj, "Shine", "star", new Vector2(270, 400), new Vector2(330, 330), Gold.WithAlpha(0.55f));
+        var shine = Img(obj, "Shine", "star", new Vector2(270, 400), new Vector2(300, 300), Gold.WithAlpha(0.55f));
         shine.SceneObject.SetActive(false);
         panel._shine = shine.SceneObject;
         var back = Img(obj, "SkinBack", "skin", new Vector2(270, 400), CoreTemplates.SkinSpriteSize, Color.FromHex("#3a4156"));
@@ -426,7 +426,7 @@ public static class UiTemplates
         skin.SceneObject.SetActive(false);
         panel._skinImage = skin;
 
-        var unlocked = obj.CreateChild("Unlocked", new Vector3(270, 250, 0));
+        var unlocked = obj.CreateChild("Unlocked", new Vector3(270, 215, 0));
         var banner = unlocked.CreateChild("Banner");
         banner.SetActive(false);
         var bannerText = Txt(banner, "Text", "SKIN UNLOCKED!", Vector2.Zero, new Vector2(440, 56), 40, Gold, bold: true);
