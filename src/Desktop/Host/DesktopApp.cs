@@ -104,7 +104,8 @@ internal sealed class DesktopApp : IDisposable
             }
 
             _cues.AfterFrame(world);
-            Draw(world, realDt);
+            var saving = _screenshotRequest is not null || (_options.Screenshot is not null && _options.Frames > 0 && _session.Frames >= _options.Frames);
+            Draw(world, realDt, toCanvas: saving);
             var end = clock.Elapsed.TotalSeconds;
             _lastFrameMs = (float)((end - start) * 1000.0);
             _frameTimes.Add(_lastFrameMs);
@@ -127,6 +128,7 @@ internal sealed class DesktopApp : IDisposable
             Console.WriteLine(Bench.Part("board", _boardTimes));
             Console.WriteLine(Bench.Part("interface", _uiTimes));
             Console.WriteLine(Bench.Part("present", _presentTimes));
+            Console.WriteLine($"  sprites painted: {_sprites!.Painted} ({_sprites.Count} kept)");
         }
 
         return 0;
@@ -207,7 +209,7 @@ internal sealed class DesktopApp : IDisposable
                 _session.Step(ReplayFrame.Idle, 1f / 60f, axesAreFinal: true);
             }
 
-            Draw(world, 1f / 60f);
+            Draw(world, 1f / 60f, toCanvas: true);
             var file = Path.Combine(directory, GalleryName(i, scenes[i].Name));
             if (SaveScreenshot(file))
             {
@@ -391,7 +393,12 @@ internal sealed class DesktopApp : IDisposable
         _fonts!.Scale = scale;
     }
 
-    private void Draw(World world, float realDt)
+    /// <summary>
+    /// Draws a frame. When the window shows the canvas at exactly its size, the frame goes straight to the window
+    /// (a full-screen copy saved, which counts under a software renderer); otherwise, or when the frame is to be
+    /// saved (<paramref name="toCanvas"/>), it goes through the canvas texture and is letterboxed.
+    /// </summary>
+    private void Draw(World world, float realDt, bool toCanvas)
     {
         var box = CurrentLetterbox();
         // A big or high-density window gets a canvas of twice the pixels, so text and edges stay sharp.
@@ -404,7 +411,16 @@ internal sealed class DesktopApp : IDisposable
         _board!.Prepare(world);
         _ui!.Prepare(session.Ui, _canvasScale);
 
-        Raylib.BeginTextureMode(_canvas);
+        var direct = !toCanvas && _canvasScale == 1 && MathF.Abs(box.Scale - 1f) < 1e-4f && MathF.Abs(box.OffsetX) < 0.5f && MathF.Abs(box.OffsetY) < 0.5f;
+        if (direct)
+        {
+            Raylib.BeginDrawing();
+        }
+        else
+        {
+            Raylib.BeginTextureMode(_canvas);
+        }
+
         var camera = world.MainCamera;
         var background = camera?.Background ?? new EngineColor(0.1f, 0.11f, 0.15f);
         Raylib.ClearBackground(Space.ToRaylib(background));
@@ -434,18 +450,27 @@ internal sealed class DesktopApp : IDisposable
         }
 
         Raylib.EndMode2D();
-        Raylib.EndTextureMode();
-        var t2 = Stopwatch.GetTimestamp();
+        long t2;
+        if (direct)
+        {
+            t2 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+        }
+        else
+        {
+            Raylib.EndTextureMode();
+            t2 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Bars);
+            // Copy the canvas as it is: blending it again would darken what was drawn translucent into it.
+            Rlgl.SetBlendFactors(1, 0, 0x8006);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            var src = new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height);
+            Raylib.DrawTexturePro(_canvas.Texture, src, box.Destination, Vector2.Zero, 0, Color.White);
+            Raylib.EndBlendMode();
+            Raylib.EndDrawing();
+        }
 
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Bars);
-        // Copy the canvas as it is: blending it again would darken what was drawn translucent into it.
-        Rlgl.SetBlendFactors(1, 0, 0x8006);
-        Raylib.BeginBlendMode(BlendMode.Custom);
-        var src = new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height);
-        Raylib.DrawTexturePro(_canvas.Texture, src, box.Destination, Vector2.Zero, 0, Color.White);
-        Raylib.EndBlendMode();
-        Raylib.EndDrawing();
         var t3 = Stopwatch.GetTimestamp();
         _boardTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
         _uiTimes.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);

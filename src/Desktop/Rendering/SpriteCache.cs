@@ -27,6 +27,9 @@ internal sealed class SpriteCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Pictures painted so far (a steady frame paints none).</summary>
+    public int Painted { get; private set; }
+
     public void BeginFrame()
     {
         _frame++;
@@ -52,9 +55,25 @@ internal sealed class SpriteCache : IDisposable
         }
     }
 
-    /// <summary>The pixel size a sprite is painted at for a drawn size: rounded up, so that small changes reuse it.</summary>
-    public static (int W, int H) Quantize(float width, float height) =>
-        (Math.Clamp(((int)MathF.Ceiling(width / 4f)) * 4, 4, 512), Math.Clamp(((int)MathF.Ceiling(height / 4f)) * 4, 4, 512));
+    // Pixel sizes a sprite is painted at: drawn sizes round up to the next one, so that an element whose size or
+    // scale animates reuses a few pictures instead of painting a new one every frame.
+    private static readonly int[] Buckets = [8, 12, 16, 24, 32, 48, 64, 96, 128, 192, 256, 384, 512];
+
+    /// <summary>The pixel size a sprite is painted at for a drawn size.</summary>
+    public static (int W, int H) Quantize(float width, float height) => (Bucket(width), Bucket(height));
+
+    private static int Bucket(float size)
+    {
+        foreach (var b in Buckets)
+        {
+            if (size <= b)
+            {
+                return b;
+            }
+        }
+
+        return Buckets[^1];
+    }
 
     /// <summary>Paints the sprite if it is not cached yet. Must be called outside any texture mode.</summary>
     public void Ensure(string name, float width, float height, EngineColor tint)
@@ -67,6 +86,7 @@ internal sealed class SpriteCache : IDisposable
             return;
         }
 
+        Painted++;
         var target = Raylib.LoadRenderTexture(w, h);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
         Raylib.BeginTextureMode(target);

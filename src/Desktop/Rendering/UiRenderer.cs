@@ -18,6 +18,7 @@ internal sealed class UiRenderer
 {
     private readonly Fonts _fonts;
     private readonly SpriteCache _sprites;
+    private bool _premultiplied;
 
     public UiRenderer(Fonts fonts, SpriteCache sprites)
     {
@@ -60,6 +61,7 @@ internal sealed class UiRenderer
             }
         }
 
+        Premultiplied(false);
         DrawStick(pointer);
         DrawLabels(world);
     }
@@ -78,13 +80,14 @@ internal sealed class UiRenderer
         {
             // A picture-less image is a panel: a soft rounded plate of its colour.
             var plate = Space.ToRaylib(color);
+            Premultiplied(false);
             DrawFilledPlate(rect, plate, image.FillMethod, image.FillAmount);
             return;
         }
 
         var texture = _sprites.Get(sprite.Name, size.X * scale, size.Y * scale, sprite.Tint);
         var tint = Space.Premultiplied(color);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Premultiplied(true);
         var fill = image.FillMethod == FillMethod.None ? 1f : image.FillAmount;
         switch (image.FillMethod)
         {
@@ -103,8 +106,6 @@ internal sealed class UiRenderer
                 Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), rect, Vector2.Zero, 0, tint);
                 break;
         }
-
-        Raylib.EndBlendMode();
     }
 
     private static void DrawFilledPlate(Rectangle rect, Color color, FillMethod method, float fill)
@@ -182,8 +183,30 @@ internal sealed class UiRenderer
         Rlgl.Vertex2f(rect.X + (u * rect.Width), rect.Y + (v * rect.Height));
     }
 
+    // Pictures are premultiplied and everything else is not; switching the blend mode flushes the batch, so it
+    // changes only where a picture follows something else or the other way round.
+    private void Premultiplied(bool on)
+    {
+        if (on == _premultiplied)
+        {
+            return;
+        }
+
+        if (on)
+        {
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        }
+        else
+        {
+            Raylib.EndBlendMode();
+        }
+
+        _premultiplied = on;
+    }
+
     private void DrawText(Text text)
     {
+        Premultiplied(false);
         if (string.IsNullOrEmpty(text.Value) || text.Color.A <= 0.002f)
         {
             return;
@@ -241,6 +264,7 @@ internal sealed class UiRenderer
 
     private void DrawButton(Button button, PointerRouter pointer)
     {
+        Premultiplied(false);
         var (min, size) = button.ScreenRect;
         var rect = Space.CanvasRect(min, size);
         var pressed = pointer.Pressed == button && pointer.Hovered == button;
