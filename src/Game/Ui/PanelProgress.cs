@@ -90,7 +90,7 @@ public sealed class PanelProgress : PanelModel
         }
         else
         {
-            key_i!.SceneObject.SetActive(true);
+            Show(key_i!, _animatorKey);
         }
     }
 
@@ -129,8 +129,16 @@ public sealed class PanelProgress : PanelModel
         }
         else
         {
-            element_i.SceneObject.SetActive(true);
+            Show(element_i, _animatorElement);
         }
+    }
+
+    // A "Close" heard while the icon was already hidden is still pending on its animator (an inactive animator
+    // takes no transitions); it belongs to the icon that went away, not to the one shown now.
+    private static void Show(Image icon, Animator? animator)
+    {
+        animator?.ResetTrigger("Close");
+        icon.SceneObject.SetActive(true);
     }
 
     /// <inheritdoc/>

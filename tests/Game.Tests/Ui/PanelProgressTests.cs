@@ -108,6 +108,20 @@ public sealed class PanelProgressTests : UiTest
         Assert.Equal(1f, Bar.element_i.Transform.LocalScale.X, 3);
     }
 
+    [Fact]
+    public void A_close_heard_while_the_icon_is_hidden_does_not_hide_the_next_element()
+    {
+        StartLevel();
+        GiveElement(TypeOfElement.Empty);
+        VM.RemoveKey(NewKey());
+        Run(0.5);
+        GiveElement(TypeOfElement.Earth);
+        VM.AddKey(NewKey());
+        Run(0.5);
+        Assert.True(Bar.element_i!.SceneObject.ActiveSelf);
+        Assert.True(Bar.key_i!.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(TypeOfElement.Fire, 0)]
     [InlineData(TypeOfElement.Water, 1)]
