@@ -444,7 +444,8 @@ internal sealed class DesktopApp : IDisposable
         Raylib.BeginMode2D(view);
         _ui.Draw(world, session.Ui, session.Pointer, _canvasScale);
         _overlay.Draw2D(world, _fonts!, _board.ShapesDrawn, _lastFrameMs);
-        if (_pause!.Open)
+        // A replay that paused shows the menu too, as the player saw it.
+        if (_pause!.Open || session.Paused)
         {
             _pause.Draw(_sound!.Muted);
         }

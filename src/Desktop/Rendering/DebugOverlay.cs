@@ -74,7 +74,8 @@ internal sealed class DebugOverlay
             return;
         }
 
-        var y = 130f;
+        // Bottom-left, clear of the game's own bars at the top.
+        var y = 850f;
         void Line(string text)
         {
             fonts.Draw(text, new Vector2(11, y + 1), 16, true, new Color(0, 0, 0, 160));
