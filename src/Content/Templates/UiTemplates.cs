@@ -90,7 +90,8 @@ public static class UiTemplates
 
     /// <summary>
     /// The interface canvas of a level: <see cref="Engine.Ui.Canvas"/> and <see cref="CanvasController"/> on the root
-    /// "Canvas", the level's analytics reporter (<see cref="GA"/>), and the panels: <see cref="PanelMain"/> (open at the
+    /// "Canvas", the level's analytics reporter (<see cref="GA"/>), the frame-rate counter (<see cref="ShowFPS"/>, which
+    /// leaves the canvas to survive scene loads), and the panels: <see cref="PanelMain"/> (open at the
     /// start: title, <see cref="BtnStart"/>, <see cref="BtnNextWithMoney"/>), <see cref="PanelJoystick"/> with the
     /// joystick, <see cref="PanelProgress"/> ("Progress": level caption, money, element and key icons),
     /// <see cref="PanelWin"/> ("Win": title, kills, money, the filling skin picture, <see cref="BtnNext"/> on the
@@ -104,6 +105,9 @@ public static class UiTemplates
         root.AddComponent<Canvas>();
         root.AddComponent<CanvasController>();
         root.CreateChild("Analytics").AddComponent<GA>();
+        // The frame-rate counter leaves the canvas when it starts and stays for the rest of the run; the counters
+        // of later levels see it and give way. The host shows and hides it.
+        root.CreateChild("FPS").AddComponent<ShowFPS>();
 
         MainPanel(root, skipPrice);
         var joystick = JoystickPanel(root);

@@ -72,7 +72,6 @@ public sealed class PresentationTests : UiTest
     [Fact]
     public void One_counter_survives_scene_loads()
     {
-        ConfigureCanvas = canvas => canvas.CreateChild("FPS").AddComponent<ShowFPS>();
         LoadLevel();
         World.Scenes.LoadNow(1);
         Run(0.1);
