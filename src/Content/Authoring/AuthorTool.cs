@@ -44,16 +44,19 @@ public static class AuthorTool
             return 1;
         }
 
-        var wanted = new HashSet<string>(only.Select(static n => n.EndsWith(".yaml", StringComparison.Ordinal) ? n : n + ".yaml"), StringComparer.Ordinal);
+        var wanted = new HashSet<string>(only.Select(static n => Path.GetFileName(n.EndsWith(".yaml", StringComparison.Ordinal) ? n : n + ".yaml")), StringComparer.Ordinal);
+        var missing = new HashSet<string>(wanted, StringComparer.Ordinal);
         var scenes = catalog.CreateBuild();
         var failures = 0;
         var done = 0;
         foreach (var entry in catalog.Entries)
         {
-            if (wanted.Count > 0 && !wanted.Remove(entry.FileName))
+            if (wanted.Count > 0 && !wanted.Contains(entry.FileName))
             {
                 continue;
             }
+
+            missing.Remove(entry.FileName);
 
             var plan = catalog.Read(entry.BuildIndex).Plan!;
             var stem = Path.Combine(levelsDirectory, Path.GetFileNameWithoutExtension(entry.FileName));
@@ -77,9 +80,9 @@ public static class AuthorTool
             }
         }
 
-        foreach (var missing in wanted)
+        foreach (var name in missing)
         {
-            output.WriteLine($"{missing}: not in the build order");
+            output.WriteLine($"{name}: not in the build order");
             failures++;
         }
 

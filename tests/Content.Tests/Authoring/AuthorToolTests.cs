@@ -10,7 +10,9 @@ public sealed class AuthorToolTests : IDisposable
     public AuthorToolTests()
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, "build.txt"), "walk.yaml\n");
+        File.WriteAllText(Path.Combine(_dir, "build.txt"), "walk.yaml\nother.yaml\n");
+        File.WriteAllText(Path.Combine(_dir, "other.yaml"), "title: Other\nteaches: Nothing.\nmap: |\n  #####\n  #P.C#\n  #####\nobjects:\n  - kind: chest\n    at: C\n");
+        File.WriteAllText(Path.Combine(_dir, "other.route"), "go C\n");
         // The chest sits round a corner, so the walk has to turn and slide along the wall.
         File.WriteAllText(Path.Combine(_dir, "walk.yaml"), """
             title: Walk
@@ -28,12 +30,12 @@ public sealed class AuthorToolTests : IDisposable
     }
 
     [Fact]
-    public void A_route_becomes_a_replay_that_wins_when_played_back()
+    public void A_route_becomes_a_replay_that_wins_when_played_back_and_only_the_named_level_is_authored()
     {
         File.WriteAllText(Path.Combine(_dir, "walk.route"), "go 4.5 3\nwait 0.25\ngo 4.5 1\ngo C\n");
         var output = new StringWriter();
 
-        var code = AuthorTool.Run(_dir, [], output);
+        var code = AuthorTool.Run(_dir, ["walk"], output);
 
         Assert.True(code == 0, output.ToString());
         var replay = Replay.Load(Path.Combine(_dir, "walk.replay"));
@@ -41,6 +43,7 @@ public sealed class AuthorToolTests : IDisposable
         var result = LevelRunner.Run(catalog.CreateBuild(), 0, replay);
         Assert.Equal(LevelOutcome.Won, result.Outcome);
         Assert.Contains("walk.replay: Won", output.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dir, "other.replay")));
     }
 
     [Fact]
