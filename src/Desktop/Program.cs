@@ -51,6 +51,7 @@ internal static class Program
             var options = new RunOptions
             {
                 Scene = r.GetValue(scene),
+                SceneGiven = r.GetResult(scene) is not null,
                 Headless = r.GetValue(headless),
                 Frames = r.GetValue(frames),
                 FixedDt = r.GetValue(fixedDt),

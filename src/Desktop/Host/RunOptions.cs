@@ -5,6 +5,9 @@ internal sealed record RunOptions
 {
     public int Scene { get; init; }
 
+    /// <summary>True when --scene was given (a replay's own scene is used otherwise).</summary>
+    public bool SceneGiven { get; init; }
+
     public bool Headless { get; init; }
 
     /// <summary>Stop after this many frames; 0 runs until the window closes (or, headless, until the replay ends).</summary>

@@ -60,6 +60,17 @@ internal static class Runs
                 Console.Error.WriteLine("element-heist: " + ex.Message);
                 return 1;
             }
+
+            if (!o.SceneGiven && replay.Scene is { } recorded)
+            {
+                if (recorded >= Levels.Catalog.Entries.Count)
+                {
+                    Console.Error.WriteLine($"element-heist: {path}: recorded on scene {recorded}, but the build has scenes 0 to {Levels.Catalog.Entries.Count - 1}");
+                    return 1;
+                }
+
+                o = o with { Scene = recorded };
+            }
         }
 
         if (!o.Headless && !HasDisplay())

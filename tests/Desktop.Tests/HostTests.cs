@@ -1,0 +1,78 @@
+using System.Numerics;
+using ElementHeist.Desktop.Host;
+using ElementHeist.Desktop.Rendering;
+using ElementHeist.Engine.Services;
+
+namespace ElementHeist.Desktop.Tests;
+
+/// <summary>The host's own pieces that need no window: settings file, letterbox, stick dead zone, picture names.</summary>
+public sealed class HostTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("element-heist-host-").FullName;
+
+    [Fact]
+    public void MuteIsKeptInTheSettingsFileAndADamagedFileIsSetAsideNotLost()
+    {
+        var path = Path.Combine(_dir, DesktopSettings.FileName);
+        var log = new DebugLog();
+        var settings = DesktopSettings.Load(path, log);
+        Assert.False(settings.Muted);
+        settings.Muted = true;
+        Assert.True(DesktopSettings.Load(path, log).Muted);
+
+        File.WriteAllText(path, "{ \"muted\": tru");
+        var damaged = DesktopSettings.Load(path, log);
+        Assert.False(damaged.Muted);
+        Assert.Equal("{ \"muted\": tru", File.ReadAllText(path + ".bad"));
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(path, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(540, 960, 1f, 0f, 0f)]
+    [InlineData(1080, 1920, 2f, 0f, 0f)]
+    [InlineData(1920, 960, 1f, 690f, 0f)]
+    [InlineData(540, 1200, 1f, 0f, 120f)]
+    public void TheCanvasIsLetterboxedAndTheMouseMapsBack(float w, float h, float scale, float offsetX, float offsetY)
+    {
+        var box = Letterbox.Fit(w, h);
+        Assert.Equal(scale, box.Scale, 3);
+        Assert.Equal(offsetX, box.OffsetX, 3);
+        Assert.Equal(offsetY, box.OffsetY, 3);
+        // The window's top-left corner of the canvas is the canvas's top-left, whose y is 960 with the origin at the bottom.
+        Assert.Equal(new Vector2(0, 960), box.WindowToCanvas(new Vector2(offsetX, offsetY)));
+        Assert.Equal(new Vector2(270, 480), box.WindowToCanvas(new Vector2(w / 2, h / 2)));
+    }
+
+    [Theory]
+    [InlineData(0.1f, 0f, 0f, 0f)]
+    [InlineData(0.2f, 0f, 0f, 0f)]
+    [InlineData(0.6f, 0f, 0.5f, 0f)]
+    [InlineData(1f, 0f, 1f, 0f)]
+    [InlineData(0f, -1f, 0f, -1f)]
+    public void TheStickIgnoresDriftAndKeepsItsFullRange(float x, float y, float ex, float ey)
+    {
+        var v = DesktopApp.DeadZone(new Vector2(x, y), 0.2f);
+        Assert.Equal(ex, v.X, 4);
+        Assert.Equal(ey, v.Y, 4);
+    }
+
+    [Theory]
+    [InlineData(0, "First Steps", "00-first-steps.png")]
+    [InlineData(12, "Colour Coded!", "12-colour-coded.png")]
+    [InlineData(3, "../../etc", "03-etc.png")]
+    [InlineData(7, "***", "07-level.png")]
+    public void GalleryPicturesAreNamedByIndexAndTitle(int index, string title, string expected) =>
+        Assert.Equal(expected, DesktopApp.GalleryName(index, title));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+}
