@@ -49,6 +49,9 @@ public sealed class PanelFlowTests : UiTest
         Assert.False(IsOpen(Panel<PanelJoystick>("Joystick")));
         Assert.False(IsOpen(Panel<PanelWin>("Win")));
 
+        var analytics = (Engine.Services.MemoryAnalytics)World.Analytics;
+        Assert.Equal(["start Level1", "fail Level1"], analytics.Events.Select(static e => $"{e.Status.ToString().ToLowerInvariant()} {e.Progression}"));
+
         // The retry button wakes with its popup and takes clicks from the next frame.
         Step();
         var loads = World.Scenes.LoadCount;

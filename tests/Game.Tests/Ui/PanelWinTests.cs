@@ -128,15 +128,19 @@ public sealed class PanelWinTests : UiTest
     }
 
     [Fact]
-    public void The_next_button_hides_with_the_score_popup_and_a_second_reward_advances_the_track_again()
+    public void The_next_button_hides_with_the_score_popup_and_a_click_runs_the_reward_again()
     {
         StartLevel(1, 0.5f);
         VM.PlayerWin();
         Step();
         Assert.False(World.Find("BtnNext")!.GetComponent<Button>()!.Click());
 
-        // The first reward completed the track: the second shows the next skin from empty and moves on once more.
-        Win.SkinOpen();
+        // A layout that shows the button during the fill: each click runs the reward again. The first reward
+        // completed the track, so the second shows the next skin from empty and moves the track on once more.
+        Win._popupScore!.SetActive(true);
+        Step();
+        Click("BtnNext");
+        Assert.False(Win._popupScore.ActiveSelf);
         Assert.Equal("ui.skin.2", Win._skinImage!.Sprite!.Name);
         Assert.Equal(0f, Win._skinImage.FillAmount);
         Assert.Equal(3, VM.GetSkin().indexSkin);
