@@ -179,7 +179,9 @@ public static class BoardTemplates
         body.IsKinematic = true;
         body.UseGravity = false;
         body.Mass = 20f;
-        leaf.AddComponent<FallAway>().rb = body;
+        var fall = leaf.AddComponent<FallAway>();
+        fall.rb = body;
+        fall.fallenLayer = GameLayers.Debris;
         var door = root.AddComponent<Door>();
         door.doorType = colour;
         door.rb = body;

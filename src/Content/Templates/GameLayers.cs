@@ -47,6 +47,9 @@ public static class GameLayers
     /// <summary>Door and chest trigger volumes and pressure buttons.</summary>
     public const int Switch = 13;
 
+    /// <summary>Fallen door leaves: they lie on the floor and walls and let characters and sight pass.</summary>
+    public const int Debris = 14;
+
     /// <summary>What an enemy's sight fan can hit: the player, footprints, walls and doors.</summary>
     public static LayerMask SightMask => LayerMask.Of(Player, Footprint, Wall, Door);
 
@@ -70,6 +73,7 @@ public static class GameLayers
         layers.SetName(Trap, "Trap");
         layers.SetName(Door, "Door");
         layers.SetName(Switch, "Switch");
+        layers.SetName(Debris, "Debris");
 
         for (var a = 0; a < 32; a++)
         {
@@ -87,6 +91,11 @@ public static class GameLayers
             {
                 layers.SetBlocks(solid, mover, true);
             }
+        }
+
+        foreach (var solid in new[] { Floor, Wall, Door, Debris })
+        {
+            layers.SetBlocks(Debris, solid, true);
         }
 
         // Zones: each side's zone finds the other side's hitbox.

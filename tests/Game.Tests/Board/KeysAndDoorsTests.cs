@@ -244,5 +244,12 @@ public sealed class KeysAndDoorsTests : BoardTest
         Assert.True(leaf.Up.Y < 0.3f, $"the leaf still stands: up = {leaf.Up}");
         Assert.True(leaf.Position.Y < 0.5f && leaf.Position.Y > -0.1f, $"the leaf is not lying on the floor: {leaf.Position}");
         Assert.True(World.Navigation.IsLineWalkable(wide.From, wide.To, 0.3f));
+
+        // The fallen leaf is scenery: the player walks over it rather than stopping against its edge.
+        Stand(Player, DoorAt - new Vector3(0, 0, 1.5f));
+        Transfer.StartGame();
+        World.Input.Axes = new Vector2(0, 1);
+        Run(1.5);
+        Assert.True(Player.Transform.Position.Z > DoorAt.Z + 1f, $"the player stopped at {Player.Transform.Position}");
     }
 }
