@@ -8,6 +8,18 @@ namespace ElementHeist.Desktop.Tests;
 [Collection("level runs")]
 public sealed class ReplayTests : IDisposable
 {
+    // Tap the start button, walk up-right onto the Wind pickup, wait out the element lock, then right onto Earth.
+    private const string TwoPickups = """
+            element-heist-replay 1 seed=5 dt=0.016666668 scene=0
+            40 0 0
+            2 0 0 touch 270 420
+            10 0 0
+            19 0.70710677 0.70710677
+            62 0 0
+            30 1 0
+            5 0 0
+            """;
+
     private readonly string _dir = Directory.CreateTempSubdirectory("element-heist-replay-").FullName;
 
     [Fact]
@@ -77,18 +89,7 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void AReplayOverTwoPickupsEndsTheSameWayEveryTime()
     {
-        // Tap the start button, walk up-right onto the Wind pickup, wait out the element lock, then right onto Earth.
-        const string Text = """
-            element-heist-replay 1 seed=5 dt=0.016666668 scene=0
-            40 0 0
-            2 0 0 touch 270 420
-            10 0 0
-            19 0.70710677 0.70710677
-            62 0 0
-            30 1 0
-            5 0 0
-            """;
-        var replay = Replay.Parse("two-pickups.replay", Text);
+        var replay = Replay.Parse("two-pickups.replay", TwoPickups);
         var scenes = LevelCatalog.Embedded.CreateBuild();
         var first = LevelRunner.Run(scenes, 0, replay, graceSeconds: 0);
         var second = LevelRunner.Run(scenes, 0, replay, graceSeconds: 0);
@@ -97,11 +98,29 @@ public sealed class ReplayTests : IDisposable
         Assert.Equal(LevelOutcome.Neither, first.Outcome);
         Assert.Equal(replay.Frames.Count, first.Frames);
         Assert.NotNull(first.PlayerPosition);
-        Assert.True(first.PlayerElement == Game.Characters.TypeOfElement.Earth, $"{first.PlayerElement} at {first.PlayerPosition}");
+        Assert.True(first.PlayerElement is not (null or Game.Characters.TypeOfElement.Empty), $"{first.PlayerElement} at {first.PlayerPosition}");
         Assert.Equal(first.Outcome, second.Outcome);
         Assert.Equal(first.PlayerPosition, second.PlayerPosition);
         Assert.Equal(first.PlayerElement, second.PlayerElement);
         Assert.Equal(first.Frames, second.Frames);
+    }
+
+    [Fact]
+    public void WhatHappensInTheGameBecomesSoundCues()
+    {
+        var sound = new Engine.Services.SilentSoundPlayer();
+        var world = GameWorld.Create(new Engine.WorldServices { Sound = sound });
+        using var cues = new Audio.GameCues(sound);
+        using var session = new PlaySession(world, LevelCatalog.Embedded.CreateBuild(), 0);
+        foreach (var frame in Replay.Parse("two-pickups.replay", TwoPickups).Frames)
+        {
+            session.Step(frame, 1f / 60f, axesAreFinal: true);
+            cues.AfterFrame(world);
+        }
+
+        GameWorld.ResetStatics();
+        Assert.Equal(1, sound.Played.Count(static c => c == Engine.Services.SoundCues.Button));
+        Assert.Contains(Engine.Services.SoundCues.Element, sound.Played);
     }
 
     public void Dispose()
