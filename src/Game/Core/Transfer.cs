@@ -76,9 +76,15 @@ public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
     /// <summary>The player died (2.5 s ago).</summary>
     public void PlayerDie() => Lose();
 
-    /// <summary>Raises the level number, saves, and loads the next scene.</summary>
+    /// <summary>Raises the level number, saves, and loads the next scene; ignored while a scene load is already pending.</summary>
     public void Next()
     {
+        // A second request before the scene changes (a double click) would skip a level and save it.
+        if (World.Scenes.LoadPending)
+        {
+            return;
+        }
+
         GameManager.Level += 1;
         Save();
         _sceneManager.Next();

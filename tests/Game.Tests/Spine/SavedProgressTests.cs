@@ -65,6 +65,25 @@ public sealed class SavedProgressTests : GameTest
     }
 
     [Fact]
+    public void A_second_next_before_the_scene_changes_neither_raises_the_level_again_nor_saves()
+    {
+        var prefs = World.Preferences;
+        prefs.SetInt("Level", 4);
+        World.Scenes.SetBuild(SpineLevel.BuildList(4));
+        World.Scenes.LoadNow(1);
+        var vm = Transfer.transfer!;
+
+        // A double click on a "next" button lands both clicks in one frame.
+        vm.Next();
+        vm.Next();
+        Step();
+
+        Assert.Equal(5, GameManager.Level);
+        Assert.Equal(5, prefs.GetInt("Level"));
+        Assert.Equal(2, World.Scenes.ActiveIndex);
+    }
+
+    [Fact]
     public void Next_saves_what_it_raised_then_loads_the_next_scene_which_reads_it_back()
     {
         var prefs = World.Preferences;
