@@ -10,9 +10,6 @@ namespace ElementHeist.Content.Tests;
 /// </summary>
 public sealed class CampaignTests
 {
-    // Levels whose replay cannot be recorded yet: a plain door's fallen leaf still blocks its doorway.
-    private static readonly string[] AwaitingReplay = ["12-colours.yaml"];
-
     private static readonly Lazy<Engine.Scenes.SceneDefinition[]> Scenes = new(() => LevelCatalog.Embedded.CreateBuild());
 
     public static TheoryData<int, string, bool> ShippedReplays()
@@ -55,6 +52,6 @@ public sealed class CampaignTests
         Assert.True(entries.Count >= 16, $"{entries.Count} levels in the build");
         Assert.True(entries.Count(e => e.LoseReplay is not null) >= 2, "fewer than two levels keep a lose replay");
         Assert.Equal("16-the-heist.yaml", entries[^1].FileName);
-        Assert.All(entries.Skip(1), e => Assert.True(e.WinReplay is not null || AwaitingReplay.Contains(e.FileName), $"{e.FileName} has no winning replay"));
+        Assert.All(entries.Skip(1), e => Assert.True(e.WinReplay is not null, $"{e.FileName} has no winning replay"));
     }
 }
