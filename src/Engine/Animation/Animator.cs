@@ -54,10 +54,13 @@ public sealed class Animator : Component
     /// <summary>Multiplies the speed of every state.</summary>
     public float Speed { get; set; } = 1f;
 
-    /// <summary>Every trigger fired, in order (for tests and the debug overlay).</summary>
+    /// <summary>How many fired triggers and entered states the animator remembers for tests and the overlay.</summary>
+    public const int HistoryLength = 256;
+
+    /// <summary>The latest triggers fired (up to <see cref="HistoryLength"/>), oldest first.</summary>
     public IReadOnlyList<string> FiredTriggers => _fired;
 
-    /// <summary>Every state entered, in order, the default state on each enabling included (for tests).</summary>
+    /// <summary>The latest states entered (up to <see cref="HistoryLength"/>), oldest first, the default state on each enabling included.</summary>
     public IReadOnlyList<string> EnteredStates => _entered;
 
     /// <summary>The state playing now; none without a controller or before the animator first ran.</summary>
@@ -76,7 +79,7 @@ public sealed class Animator : Component
     public void SetTrigger(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        _fired.Add(name);
+        Remember(_fired, name);
         if (!_pending.Contains(name))
         {
             _pending.Add(name);
@@ -101,7 +104,7 @@ public sealed class Animator : Component
     /// <summary>A bool parameter (false when never set).</summary>
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
 
-    /// <summary>How many times a trigger was fired.</summary>
+    /// <summary>How many times a trigger was fired, among the triggers remembered.</summary>
     public int CountFired(string name)
     {
         var n = 0;
@@ -165,6 +168,17 @@ public sealed class Animator : Component
 
     /// <inheritdoc/>
     protected internal override void OnDestroy() => _play.Unbind();
+
+    // A bounded history: a long session keeps its memory flat and stops allocating once it is full.
+    private static void Remember(List<string> history, string item)
+    {
+        if (history.Count >= HistoryLength)
+        {
+            history.RemoveAt(0);
+        }
+
+        history.Add(item);
+    }
 
     private void PlayDefault()
     {
@@ -264,7 +278,7 @@ public sealed class Animator : Component
     private void Enter(int index)
     {
         var state = _controller!.StateList[index];
-        _entered.Add(state.Name);
+        Remember(_entered, state.Name);
         _play.Enter(index, state);
         // The pose at the start, and the events at time 0 (an object shown as the clip starts).
         _play.Apply(0f);
