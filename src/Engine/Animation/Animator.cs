@@ -16,7 +16,9 @@ namespace ElementHeist.Engine.Animation;
 /// <para>Transform channels are offsets from the pose each target had when the animator first played; a channel
 /// that the new state does not animate goes back to that pose when the state changes.</para>
 /// <para>A trigger stays pending until a transition uses it (as a flag: firing it twice before that counts once
-/// for transitions, twice in <see cref="FiredTriggers"/>).</para>
+/// for transitions, twice in <see cref="FiredTriggers"/>). A switched-off animator hears nothing: triggers fired
+/// while it is disabled or its object inactive are remembered in <see cref="FiredTriggers"/> but never play, and
+/// those still pending when it is switched off are dropped.</para>
 /// </remarks>
 public sealed class Animator : Component
 {
@@ -80,7 +82,7 @@ public sealed class Animator : Component
     {
         ArgumentNullException.ThrowIfNull(name);
         Remember(_fired, name);
-        if (!_pending.Contains(name))
+        if (IsActiveAndEnabled && !_pending.Contains(name))
         {
             _pending.Add(name);
         }
@@ -141,6 +143,9 @@ public sealed class Animator : Component
             PlayDefault();
         }
     }
+
+    /// <inheritdoc/>
+    protected internal override void OnDisable() => _pending.Clear();
 
     /// <inheritdoc/>
     protected internal override void LateUpdate()

@@ -97,9 +97,10 @@ public class AnimatorTests
         animator.Enabled = true;
         Assert.Equal("Idle", animator.CurrentState);
         Assert.Equal(new Vector3(1, 2, 3), t.LocalPosition);
-        // The trigger fired while it was off is still pending and plays now.
+        // The trigger fired while it was off is remembered but does not play.
         Frames(world, 1);
-        Assert.Equal("Attack", animator.CurrentState);
+        Assert.Equal("Idle", animator.CurrentState);
+        Assert.Equal(["Attack"], animator.FiredTriggers);
     }
 
     [Fact]
