@@ -48,6 +48,22 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void AReplayRecordedHeadlessPlaysBackToTheSameEnd()
+    {
+        var source = Path.Combine(_dir, "walk.replay");
+        File.WriteAllText(source, "element-heist-replay 1 seed=3 dt=0.02\n30 0 0\n2 0 0 touch 270 420\n10 0 0\n40 0.6 0.8\n");
+        var recorded = Path.Combine(_dir, "again.replay");
+        var (code, first, _) = GameProcess.Run(Timeout, "--headless", "--replay", source, "--frames", "82", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        (code, _, _) = GameProcess.Run(Timeout, "--headless", "--replay", source, "--frames", "82", "--record", recorded, "--data-dir", _dir);
+        Assert.Equal(0, code);
+        var (again, second, _) = GameProcess.Run(Timeout, "--headless", "--replay", recorded, "--frames", "82", "--data-dir", _dir);
+        Assert.Equal(0, again);
+        Assert.Contains("player at", first, StringComparison.Ordinal);
+        Assert.Equal(first.Trim().Split('\n')[^1], second.Trim().Split('\n')[^1]);
+    }
+
+    [Fact]
     public void VerifyPassesOnTheShippedLevels()
     {
         var (code, output, errors) = GameProcess.Run(TimeSpan.FromSeconds(240), "verify");

@@ -28,11 +28,6 @@ internal static class Runs
             return $"--fixed-dt {dt.ToString(CultureInfo.InvariantCulture)}: a frame time lies above 0 and at most 0.1 seconds";
         }
 
-        if (o.Record is not null && o.Replay is not null)
-        {
-            return "--record and --replay cannot be used together";
-        }
-
         if (o.Headless && o.Screenshot is not null)
         {
             return "--screenshot needs the window; leave out --headless";
