@@ -60,17 +60,17 @@ internal sealed class DesktopApp : IDisposable
     private DesktopSettings Settings => _services.Settings;
 
     /// <summary>Opens the window and plays until it closes or the frame count is reached; returns the exit code.</summary>
-    public int Run(IReadOnlyList<SceneDefinition> scenes)
+    public int Run(IReadOnlyList<SceneDefinition> scenes, ReplayRecorder? recorder)
     {
         if (!OpenWindow())
         {
+            recorder?.Dispose();
             return 1;
         }
 
         var log = _services.Log;
         var world = _services.CreateWorld(_replay?.Seed ?? _options.Seed);
         _cues = new GameCues(_sound!);
-        var recorder = _options.Record is { } rec ? new ReplayRecorder(rec, _replay?.Seed ?? _options.Seed, _fixedDt ?? RunOptions.DefaultRecordDt, _options.Scene) : null;
         _session = new PlaySession(world, scenes, _options.Scene, recorder);
         if (_options.Promo)
         {
@@ -116,11 +116,6 @@ internal sealed class DesktopApp : IDisposable
             }
         }
 
-        if (_options.Screenshot is { } file)
-        {
-            SaveScreenshot(file);
-        }
-
         if (_options.Bench)
         {
             Console.WriteLine(Bench.Summary(_frameTimes, Space.CanvasWidth * _canvasScale, Space.CanvasHeight * _canvasScale));
@@ -129,6 +124,12 @@ internal sealed class DesktopApp : IDisposable
             Console.WriteLine(Bench.Part("interface", _uiTimes));
             Console.WriteLine(Bench.Part("present", _presentTimes));
             Console.WriteLine($"  sprites painted: {_sprites!.Painted} ({_sprites.Count} kept)");
+        }
+
+        if (_options.Screenshot is { } file && !SaveScreenshot(file))
+        {
+            // The run asked for a picture and did not get one: that is a failure, not a success.
+            return 1;
         }
 
         return 0;

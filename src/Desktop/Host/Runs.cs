@@ -96,13 +96,27 @@ internal static class Runs
             return 1;
         }
 
+        ReplayRecorder? recorder = null;
+        if (o.Record is { } rec)
+        {
+            try
+            {
+                recorder = new ReplayRecorder(rec, replay?.Seed ?? o.Seed, replay?.FixedDeltaTime ?? o.FixedDt ?? RunOptions.DefaultRecordDt, o.Scene);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"element-heist: cannot record to {rec}: {ex.Message}");
+                return 1;
+            }
+        }
+
         if (o.Headless)
         {
-            return Headless(o, services, scenes, replay);
+            return Headless(o, services, scenes, replay, recorder);
         }
 
         using var app = new DesktopApp(o, services, replay);
-        return app.Run(scenes);
+        return app.Run(scenes, recorder);
     }
 
     private static HostServices? OpenServices(string? dataDir, bool quiet)
@@ -124,13 +138,12 @@ internal static class Runs
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
         || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
-    private static int Headless(RunOptions o, HostServices services, IReadOnlyList<SceneDefinition> scenes, Replay? replay)
+    private static int Headless(RunOptions o, HostServices services, IReadOnlyList<SceneDefinition> scenes, Replay? replay, ReplayRecorder? recorder)
     {
         var dt = replay?.FixedDeltaTime ?? o.FixedDt ?? RunOptions.DefaultRecordDt;
         var seed = replay?.Seed ?? o.Seed;
         services.Rumble.Live = false;
         var world = services.CreateWorld(seed);
-        using var recorder = o.Record is { } rec ? new ReplayRecorder(rec, seed, dt, o.Scene) : null;
         using var session = new PlaySession(world, scenes, o.Scene, recorder);
         var stopped = false;
         var won = false;
