@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElementHeist.Content.Templates;
 using ElementHeist.Game.Characters;
 using ElementHeist.Game.Movement;
 
@@ -53,14 +54,24 @@ public sealed class PatrolTests : EnemyTest
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_trap_ahead_is_logged_and_only_an_armed_one_turns_the_enemy_back(bool armed)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)] // the board's fire wall: its flames would kill the enemy that walked in
+    [InlineData(false, true)]
+    public void A_trap_ahead_is_logged_and_only_an_armed_one_turns_the_enemy_back(bool armed, bool fireWall)
     {
         Level(new Vector3(8, 0, -8));
         var ec = Patroller(TypeOfElement.Water, new Vector3(-6, 0, -2), A, B);
         ec.standPause = 1f;
-        TrapStub.Place(World, new Vector3(-6, 0, 2), armed);
+        if (fireWall)
+        {
+            World.Instantiate(BoardTemplates.FireWall(armed), new Vector3(-6, 0, 1.75f), Quaternion.Identity);
+        }
+        else
+        {
+            TrapStub.Place(World, new Vector3(-6, 0, 2), armed);
+        }
+
         StartLevel();
         var patrol = ec.GetComponent<EnemyMovePatrol>()!;
         var agent = AgentOf(ec);
