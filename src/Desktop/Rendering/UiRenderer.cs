@@ -56,13 +56,18 @@ internal sealed class UiRenderer
                 case Button button:
                     DrawButton(button, pointer);
                     break;
+                case Joystick:
+                    // The floating stick sits where the joystick area does in the interface's order, so anything
+                    // drawn above the joystick (the promotional hand) stays above the stick too.
+                    Premultiplied(false);
+                    DrawStick(pointer);
+                    break;
                 default:
                     break;
             }
         }
 
         Premultiplied(false);
-        DrawStick(pointer);
         DrawLabels(world);
     }
 
@@ -345,7 +350,4 @@ internal sealed class UiRenderer
             _fonts.Draw(l.Text, pos, l.Style.FontSize, l.Style.Bold, color);
         }
     }
-
-    /// <summary>Whether an element is the joystick area (drawn as nothing: the floating stick shows it).</summary>
-    public static bool IsStickArea(UiElement e) => e is Joystick;
 }
