@@ -86,7 +86,7 @@ public static class AuthorTool
             failures++;
         }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{done} replay(s) authored, {failures} failure(s)"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{done} route(s) played, {failures} failure(s)"));
         return failures == 0 ? 0 : 1;
     }
 

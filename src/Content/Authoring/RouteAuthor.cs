@@ -35,6 +35,9 @@ public static class RouteAuthor
     /// <summary>Most seconds an authored run may take before it is given up.</summary>
     public const double MaxSeconds = 120;
 
+    // A run that stands stuck, or has walked its whole route, for this long without the level ending is given up.
+    private const int GiveUpFrames = 600;
+
     // Frames before the start button is tapped: the interface's panels settle a fraction of a second after the
     // scene loads, as a person's first tap would come.
     private const int StartDelayFrames = 30;
@@ -78,6 +81,7 @@ public static class RouteAuthor
             var lastStep = -1;
             var axes = Vector2.Zero;
             var stuckReported = false;
+            var idleFrames = 0;
             while (!stopped && frames.Count < maxFrames)
             {
                 var frame = ReplayFrame.Idle;
@@ -115,6 +119,13 @@ public static class RouteAuthor
                         lastStep = driver.StepIndex;
                         var p = player.Transform.Position;
                         report.Append(CultureInfo.InvariantCulture, $"frame {frames.Count}: at ({p.X:0.00}, {p.Z:0.00}) -> {driver.Current?.ToString() ?? "done"}\n");
+                    }
+
+                    idleFrames = driver.Stuck || driver.Finished ? idleFrames + 1 : 0;
+                    if (idleFrames > GiveUpFrames)
+                    {
+                        report.Append(CultureInfo.InvariantCulture, $"frame {frames.Count}: given up, {(driver.Finished ? "the route is done" : "stuck")} and the level goes on\n");
+                        break;
                     }
 
                     if (driver.Stuck && !stuckReported)
