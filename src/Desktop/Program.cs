@@ -8,7 +8,7 @@ internal static class Program
 {
     private const string Usage =
         "usage: element-heist [--scene N] [--headless] [--frames N] [--fixed-dt SECONDS] [--screenshot FILE] [--seed N] " +
-        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] | verify | gallery DIR   (--help for more)";
+        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] | verify [LEVELS] | gallery DIR   (--help for more)";
 
     private static int Main(string[] args)
     {
@@ -29,7 +29,8 @@ internal static class Program
             scene, headless, frames, fixedDt, screenshot, seed, dataDir, record, replay, promo, bench,
         };
 
-        var verify = new Command("verify", "Check every level file and play every level's replays headless; exit 1 on any failure.");
+        var levelsDir = new Argument<string?>("LEVELS") { Description = "A folder of level files with its build.txt (default: the levels built into the game).", Arity = ArgumentArity.ZeroOrOne };
+        var verify = new Command("verify", "Check every level file and play every level's replays headless; exit 1 on any failure.") { levelsDir };
         var galleryDir = new Argument<string>("DIR") { Description = "Directory for the pictures." };
         var gallery = new Command("gallery", "Write a PNG of every level at its start, named by build index and title (needs a display).") { galleryDir };
         root.Add(verify);
@@ -44,7 +45,7 @@ internal static class Program
         author.SetAction(r => Content.Authoring.AuthorTool.Run(r.GetValue(authorDir)!, r.GetValue(authorLevels) ?? [], Console.Out, r.GetValue(authorVerbose)));
         root.Add(author);
 
-        verify.SetAction(_ => Runs.Verify());
+        verify.SetAction(r => Runs.Verify(r.GetValue(levelsDir)));
         gallery.SetAction(r => Runs.Gallery(r.GetValue(galleryDir)!, r.GetValue(dataDir), r.GetValue(promo)));
         root.SetAction(r =>
         {

@@ -72,6 +72,45 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("verify: all ", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void VerifyNamesTheLineAndColumnOfATypo()
+    {
+        var levels = Path.Combine(_dir, "levels");
+        Directory.CreateDirectory(levels);
+        foreach (var file in Directory.GetFiles(SourceLevels()))
+        {
+            File.Copy(file, Path.Combine(levels, Path.GetFileName(file)));
+        }
+
+        var tutorial = Path.Combine(levels, "tutorial.yaml");
+        var lines = File.ReadAllLines(tutorial);
+        var at = Array.FindIndex(lines, static l => l.TrimStart().StartsWith("element:", StringComparison.Ordinal));
+        lines[at] = lines[at].Replace("element:", "elemnt:", StringComparison.Ordinal);
+        File.WriteAllLines(tutorial, lines);
+
+        var (code, output, _) = GameProcess.Run(TimeSpan.FromSeconds(240), "verify", levels);
+        Assert.Equal(1, code);
+        var column = lines[at].IndexOf('e', StringComparison.Ordinal) + 1;
+        Assert.Contains($"tutorial.yaml:{at + 1}:{column}: unknown setting 'elemnt'", output, StringComparison.Ordinal);
+        Assert.Contains(" 0  ", output, StringComparison.Ordinal);
+        Assert.Contains("FAILED", output, StringComparison.Ordinal);
+    }
+
+    // The level files of the source tree, found by walking up from the test's folder.
+    private static string SourceLevels()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Content", "Levels");
+            if (File.Exists(Path.Combine(candidate, "build.txt")))
+            {
+                return candidate;
+            }
+        }
+
+        throw new DirectoryNotFoundException("src/Content/Levels was not found above the test's folder");
+    }
+
     public void Dispose()
     {
         try

@@ -173,7 +173,21 @@ internal static class Runs
         return 0;
     }
 
-    public static int Verify() => LevelCheck.Run(Levels.Catalog, Console.Out);
+    public static int Verify(string? levelsDirectory)
+    {
+        if (levelsDirectory is null)
+        {
+            return LevelCheck.Run(Levels.Catalog, Console.Out);
+        }
+
+        if (!Directory.Exists(levelsDirectory))
+        {
+            Console.Error.WriteLine($"element-heist: {levelsDirectory}: no such folder");
+            return 1;
+        }
+
+        return LevelCheck.Run(LevelCatalog.FromDirectory(levelsDirectory), Console.Out);
+    }
 
     public static int Gallery(string directory, string? dataDir, bool promo)
     {
