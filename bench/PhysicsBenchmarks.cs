@@ -50,7 +50,12 @@ public class PhysicsRaycastBenchmarks
             _directions[i] = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
         }
 
-        _world.Step(0.02f);
+        // Steady state: the tree has had its automatic upkeep, as on a board that has been running for a while.
+        for (var i = 0; i < 300; i++)
+        {
+            _world.Step(0.02f);
+        }
+
         Casting();
     }
 
