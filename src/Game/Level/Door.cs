@@ -36,27 +36,15 @@ public sealed class Door : View
         }
 
         var vm = VM!;
-        var keys = vm.GetKeys();
-        for (var i = 0; i < keys.Count; i++)
+        if (DoorLock.MatchingKey(this, vm, doorType) is not { } key)
         {
-            var key = keys[i];
-            if (key.ForDoor != doorType)
-            {
-                continue;
-            }
-
-            isOpen = true;
-            vm.RemoveKey(key);
-            Fall();
-            World.Log.Log("<color=#59a83d>Door is open</color>");
-            vm.OpenDoor();
-            break;
+            return;
         }
 
-        if (!isOpen)
-        {
-            World.Log.Log("<color=#cd5b45>Door is closed</color>");
-        }
+        isOpen = true;
+        vm.RemoveKey(key);
+        Fall();
+        DoorLock.Opened(this, vm);
     }
 
     private void Fall()

@@ -42,32 +42,20 @@ public sealed class IronDoor : View
         }
 
         var vm = VM!;
-        var keys = vm.GetKeys();
-        for (var i = 0; i < keys.Count; i++)
+        if (DoorLock.MatchingKey(this, vm, doorType) is not { } key)
         {
-            var key = keys[i];
-            if (key.ForDoor != doorType)
-            {
-                continue;
-            }
-
-            isOpen = true;
-            vm.RemoveKey(key);
-            if (_animator is not null)
-            {
-                _animator.Enabled = true;
-            }
-
-            FreeTheWay();
-            World.Log.Log("<color=#59a83d>Door is open</color>");
-            vm.OpenDoor();
-            break;
+            return;
         }
 
-        if (!isOpen)
+        isOpen = true;
+        vm.RemoveKey(key);
+        if (_animator is not null)
         {
-            World.Log.Log("<color=#cd5b45>Door is closed</color>");
+            _animator.Enabled = true;
         }
+
+        FreeTheWay();
+        DoorLock.Opened(this, vm);
     }
 
     // Agents may plan through the doorway from now on.
