@@ -1,6 +1,5 @@
 using ElementHeist.Engine.Physics;
 using ElementHeist.Engine.Scenes;
-using ElementHeist.Game.Characters;
 
 namespace ElementHeist.Game.Level;
 
@@ -30,17 +29,9 @@ public sealed class FireWall : Component, ITrap
         }
 
         IsActive = !armed;
-        World.Log.Log(armed ? "<color=#59a83d>Trap is deactive</color>" : "<color=#59a83d>Trap is active</color>");
+        TrapRules.LogSwitched(this, IsActive);
     }
 
     /// <inheritdoc/>
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!IsActive)
-        {
-            return;
-        }
-
-        TrapVictim.Of(other)?.SetDamageFromTrap(TypeOfTrap.Wall);
-    }
+    protected override void OnTriggerEnter(Collider other) => TrapRules.KillOnContact(this, other);
 }

@@ -48,7 +48,7 @@ public sealed class Hole : Component, ITrap
             return;
         }
 
-        var victim = TrapVictim.Of(other);
+        var victim = TrapRules.VictimOf(other);
 
         // The dead are skipped first, so a body lying in the pit shows one effect, not one per step.
         if (victim is null || victim.IsDie)

@@ -1,7 +1,6 @@
 using ElementHeist.Engine.Animation;
 using ElementHeist.Engine.Physics;
 using ElementHeist.Engine.Scenes;
-using ElementHeist.Game.Characters;
 
 namespace ElementHeist.Game.Level;
 
@@ -42,17 +41,9 @@ public sealed class TrapArrows : Component, ITrap
         }
 
         IsActive = !armed;
-        World.Log.Log(armed ? "<color=#59a83d>Trap is deactive</color>" : "<color=#59a83d>Trap is active</color>");
+        TrapRules.LogSwitched(this, IsActive);
     }
 
     /// <inheritdoc/>
-    protected override void OnTriggerEnter(Collider other)
-    {
-        if (!IsActive)
-        {
-            return;
-        }
-
-        TrapVictim.Of(other)?.SetDamageFromTrap(TypeOfTrap.Wall);
-    }
+    protected override void OnTriggerEnter(Collider other) => TrapRules.KillOnContact(this, other);
 }

@@ -31,7 +31,7 @@ public sealed class TrapWall : Component, ITrap
         var armed = IsActive;
         _animator?.SetTrigger(armed ? "Close" : "Open");
         IsActive = !armed;
-        World.Log.Log(armed ? "<color=#59a83d>Trap is deactive</color>" : "<color=#59a83d>Trap is active</color>");
+        TrapRules.LogSwitched(this, IsActive);
     }
 
     /// <inheritdoc/>
@@ -42,7 +42,7 @@ public sealed class TrapWall : Component, ITrap
             return;
         }
 
-        var victim = TrapVictim.Of(other);
+        var victim = TrapRules.VictimOf(other);
         if (victim is null)
         {
             return;
