@@ -221,8 +221,8 @@ internal sealed unsafe class BoardRenderer : IDisposable
                 }
 
                 Emit(PrimitiveBatch.Mesh.Tube, Matrix4x4.CreateScale(d, straight, d) * local, color);
-                Emit(PrimitiveBatch.Mesh.Sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0, straight / 2f, 0) * local, color);
-                Emit(PrimitiveBatch.Mesh.Sphere, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0, -straight / 2f, 0) * local, color);
+                Emit(PrimitiveBatch.Mesh.TopHalf, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0, straight / 2f, 0) * local, color);
+                Emit(PrimitiveBatch.Mesh.BottomHalf, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0, -straight / 2f, 0) * local, color);
                 break;
             case ShapeKind.Quad:
                 Emit(PrimitiveBatch.Mesh.Quad, Matrix4x4.CreateScale(size.X, 1f, size.Z) * local, color);

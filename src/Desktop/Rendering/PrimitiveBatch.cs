@@ -11,13 +11,18 @@ namespace ElementHeist.Desktop.Rendering;
 internal sealed class PrimitiveBatch
 {
     private readonly Vertex[] _cube = BuildCube();
-    private readonly Vertex[] _sphere = BuildSphere(8, 14);
-    private readonly Vertex[] _cylinder = BuildCylinder(18, capped: true);
-    private readonly Vertex[] _cone = BuildCone(18);
+    // Small on screen, so a dozen sides look round; every vertex costs two calls into rlgl per frame.
+    private const int Sides = 12;
+    private const int Rings = 6;
+    private readonly Vertex[] _sphere = BuildSphere(Rings, Sides, 0, Rings);
+    private readonly Vertex[] _topHalf = BuildSphere(Rings, Sides, 0, Rings / 2);
+    private readonly Vertex[] _bottomHalf = BuildSphere(Rings, Sides, Rings / 2, Rings);
+    private readonly Vertex[] _cylinder = BuildCylinder(Sides, capped: true);
+    private readonly Vertex[] _cone = BuildCone(Sides);
     private readonly Vertex[] _quad = BuildQuad();
 
-    /// <summary>A hemisphere pair split at the equator, for capsules (top half, then bottom half).</summary>
-    private readonly Vertex[] _tube = BuildCylinder(18, capped: false);
+    // An open tube: the straight part of a capsule, whose ends are the two half spheres.
+    private readonly Vertex[] _tube = BuildCylinder(Sides, capped: false);
 
     public enum Mesh
     {
@@ -25,6 +30,8 @@ internal sealed class PrimitiveBatch
         Sphere,
         Cylinder,
         Tube,
+        TopHalf,
+        BottomHalf,
         Cone,
         Quad,
     }
@@ -43,6 +50,8 @@ internal sealed class PrimitiveBatch
             Mesh.Sphere => _sphere,
             Mesh.Cylinder => _cylinder,
             Mesh.Tube => _tube,
+            Mesh.TopHalf => _topHalf,
+            Mesh.BottomHalf => _bottomHalf,
             Mesh.Cone => _cone,
             _ => _quad,
         };
@@ -111,7 +120,7 @@ internal sealed class PrimitiveBatch
         return [.. list];
     }
 
-    private static Vertex[] BuildSphere(int rings, int slices)
+    private static Vertex[] BuildSphere(int rings, int slices, int fromRing, int toRing)
     {
         var list = new List<Vertex>(rings * slices * 4);
         Vector3 P(int ring, int slice)
@@ -121,7 +130,7 @@ internal sealed class PrimitiveBatch
             return new Vector3(MathF.Sin(theta) * MathF.Cos(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Sin(phi)) * 0.5f;
         }
 
-        for (var r = 0; r < rings; r++)
+        for (var r = fromRing; r < toRing; r++)
         {
             for (var s = 0; s < slices; s++)
             {
