@@ -159,21 +159,11 @@ public static class EnemyTemplates
             ahead.Size = new Vector3(0.5f, 1.2f, 0.5f);
             ahead.Center = new Vector3(0, -0.2f, LookAhead);
 
-            var hitbox = root.CreateChild("Hitbox");
-            hitbox.Layer = GameLayers.Enemy;
-            var capsule = hitbox.AddComponent<CapsuleCollider>();
-            capsule.IsTrigger = true;
-            capsule.Radius = HitboxRadius;
-            capsule.Height = HitboxHeight;
+            var hitbox = CharacterParts.Hitbox(root, GameLayers.Enemy, HitboxRadius, HitboxHeight);
 
             // The zone sits under the hitbox, so the two go off together when the enemy dies: a corpse neither
             // notices nor turns to the player.
-            var zone = hitbox.CreateChild("Zone");
-            zone.Layer = GameLayers.EnemyZone;
-            var sphere = zone.AddComponent<SphereCollider>();
-            sphere.IsTrigger = true;
-            sphere.Radius = ZoneRadius;
-            var trigger = zone.AddComponent<TriggerSkill>();
+            var trigger = CharacterParts.Zone(hitbox, GameLayers.EnemyZone, ZoneRadius).AddComponent<TriggerSkill>();
 
             var model = BuildModel(root, element);
             var animator = model.AddComponent<Animator>();

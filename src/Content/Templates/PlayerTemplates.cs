@@ -71,19 +71,8 @@ public static class PlayerTemplates
             mover.Height = BodyHeight;
             mover.Radius = BodyRadius;
 
-            var hitbox = root.CreateChild("Hitbox");
-            hitbox.Layer = GameLayers.Player;
-            var capsule = hitbox.AddComponent<CapsuleCollider>();
-            capsule.IsTrigger = true;
-            capsule.Radius = HitboxRadius;
-            capsule.Height = HitboxHeight;
-
-            var zone = root.CreateChild("Zone");
-            zone.Layer = GameLayers.PlayerZone;
-            var sphere = zone.AddComponent<SphereCollider>();
-            sphere.IsTrigger = true;
-            sphere.Radius = ZoneRadius;
-            zone.AddComponent<Skill>();
+            CharacterParts.Hitbox(root, GameLayers.Player, HitboxRadius, HitboxHeight);
+            CharacterParts.Zone(root, GameLayers.PlayerZone, ZoneRadius).AddComponent<Skill>();
 
             var model = BuildModel(root, skin);
             var animator = model.AddComponent<Animator>();
