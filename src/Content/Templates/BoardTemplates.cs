@@ -412,10 +412,7 @@ public static class BoardTemplates
         var ring = Shapes.On(root, ShapeKind.Cylinder, new Vector3(0.9f, 0.02f, 0.9f), colour.WithAlpha(0.7f), new Vector3(0, 0.02f, 0));
         ring.Unlit = true;
         ring.CastsShadow = false;
-        root.AddComponent<Animator>();
-        var disable = root.AddComponent<DisableMe>();
-        disable.isDisableWithStart = disableWithStart;
-        disable.time = time;
+        EffectTemplates.SelfDisabling(root, time, disableWithStart);
     });
 
     /// <summary>The effect shown where a character drops into a hole: a dark splash that hides itself.</summary>
@@ -432,7 +429,7 @@ public static class BoardTemplates
         var dust = root.CreateChild("Dust");
         dust.Transform.LocalRotation = Euler.FromEuler(90f, 0, 0);
         Burst(dust, 18, EffectTemplates.DeathSmoke, speed: 1.6f, gravity: 3f, size: 0.16f);
-        SelfDisabling(root, TrapEffectLifetime);
+        EffectTemplates.SelfDisabling(root, TrapEffectLifetime);
     });
 
     /// <summary>The effect shown where a wall trap strikes a character: a red slash and sparks that hide themselves.</summary>
@@ -449,7 +446,7 @@ public static class BoardTemplates
         }
 
         Burst(root, 14, Steel, speed: 2.4f, gravity: 6f, size: 0.07f);
-        SelfDisabling(root, TrapEffectLifetime);
+        EffectTemplates.SelfDisabling(root, TrapEffectLifetime);
     });
 
     // A trigger box standing on the floor.
@@ -544,14 +541,6 @@ public static class BoardTemplates
         burst.EndSize = size * 0.3f;
         burst.Lifetime = 0.7f;
         burst.SpreadAngle = 70f;
-    }
-
-    private static void SelfDisabling(SceneObject root, float time)
-    {
-        root.AddComponent<Animator>();
-        var disable = root.AddComponent<DisableMe>();
-        disable.isDisableWithStart = true;
-        disable.time = time;
     }
 
     // Adds an animator that plays a shared controller.

@@ -129,10 +129,7 @@ public static class EffectTemplates
         }
 
         Shapes.Add(root, "Cross", ShapeKind.Box, new Vector3(0.15f, 0.7f, 0.15f), Color.FromHex("#e34234"), new Vector3(0, 1.1f, 0), shadow: false);
-        root.AddComponent<Animator>();
-        var disable = root.AddComponent<DisableMe>();
-        disable.isDisableWithStart = true;
-        disable.time = DeathLifetime;
+        SelfDisabling(root, DeathLifetime);
     });
 
     /// <summary>The sparkle shown where an element or key is taken.</summary>
@@ -146,11 +143,20 @@ public static class EffectTemplates
                 .GetComponent<ShapeRenderer>()!.Unlit = true;
         }
 
+        SelfDisabling(root, PickupLifetime);
+    });
+
+    /// <summary>
+    /// Makes an effect or prop hide itself: an animator and a <see cref="DisableMe"/> that deactivates the object
+    /// <paramref name="time"/> seconds after it starts when <paramref name="withStart"/>, else when asked.
+    /// </summary>
+    internal static void SelfDisabling(SceneObject root, float time, bool withStart = true)
+    {
         root.AddComponent<Animator>();
         var disable = root.AddComponent<DisableMe>();
-        disable.isDisableWithStart = true;
-        disable.time = PickupLifetime;
-    });
+        disable.isDisableWithStart = withStart;
+        disable.time = time;
+    }
 
     /// <summary>Adds the element's symbol as an upright picture facing the camera.</summary>
     public static SpriteRenderer AddSymbol(SceneObject parent, TypeOfElement element, Vector3 localPosition)
