@@ -97,18 +97,24 @@ internal sealed class DesktopApp : IDisposable
             var dt = _fixedDt ?? Math.Clamp(realDt, 1f / 480f, 0.1f);
             var stepStart = clock.Elapsed.TotalSeconds;
             _session.Step(input, dt, axesAreFinal: fromReplay);
-            _stepTimes.Add((clock.Elapsed.TotalSeconds - stepStart) * 1000.0);
+            var stepMs = (clock.Elapsed.TotalSeconds - stepStart) * 1000.0;
             if (input.Restart)
             {
                 _restartNext = false;
             }
 
             _cues.AfterFrame(world);
-            var saving = _screenshotRequest is not null || (_options.Screenshot is not null && _options.Frames > 0 && _session.Frames >= _options.Frames);
+            // A frame to be saved goes through the canvas; with --screenshot and no frame count, any frame may be the last.
+            var saving = _screenshotRequest is not null || (_options.Screenshot is not null && (_options.Frames == 0 || _session.Frames >= _options.Frames));
             Draw(world, realDt, toCanvas: saving);
             var end = clock.Elapsed.TotalSeconds;
             _lastFrameMs = (float)((end - start) * 1000.0);
-            _frameTimes.Add(_lastFrameMs);
+            if (_options.Bench)
+            {
+                _frameTimes.Add(_lastFrameMs);
+                _stepTimes.Add(stepMs);
+            }
+
             if (_screenshotRequest is { } shot)
             {
                 _screenshotRequest = null;
@@ -473,10 +479,13 @@ internal sealed class DesktopApp : IDisposable
             Raylib.EndDrawing();
         }
 
-        var t3 = Stopwatch.GetTimestamp();
-        _boardTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
-        _uiTimes.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
-        _presentTimes.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+        if (_options.Bench)
+        {
+            var t3 = Stopwatch.GetTimestamp();
+            _boardTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            _uiTimes.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            _presentTimes.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+        }
     }
 
     private bool SaveScreenshot(string file)
