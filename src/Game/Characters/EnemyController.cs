@@ -155,6 +155,57 @@ public sealed class EnemyController : HumanoidModel
         }
     }
 
+    /// <summary>The player is noticed: the alert icon comes up with its animation, unless it is up already.</summary>
+    internal void RaiseAlert()
+    {
+        if (pointForLooking is { ActiveInHierarchy: false } icon)
+        {
+            icon.SetActive(true);
+            animatorLooking?.Enabled = true;
+        }
+    }
+
+    /// <summary>Makes a patrolling enemy stand: its patrol off and its agent stopped. False for an enemy without a patrol.</summary>
+    internal bool HaltPatrol()
+    {
+        if (GetComponent<EnemyMovePatrol>() is not { } patrol)
+        {
+            return false;
+        }
+
+        if (patrol.Enabled)
+        {
+            patrol.Enabled = false;
+        }
+
+        agent?.IsStopped = true;
+        return true;
+    }
+
+    /// <summary>
+    /// The target got away: the first time, the enemy gets its chase after the target (whose start releases the
+    /// agent); later, the agent is released and the chase enabled again. True when an existing chase was resumed.
+    /// </summary>
+    internal bool ChaseTarget()
+    {
+        var fight = GetComponent<EnemyMoveFight>();
+        if (fight is null)
+        {
+            fight = AddComponent<EnemyMoveFight>();
+            Movable = fight;
+            fight.player = Target?.SceneObject;
+            return false;
+        }
+
+        agent?.IsStopped = false;
+        if (!fight.Enabled)
+        {
+            fight.Enabled = true;
+        }
+
+        return true;
+    }
+
     /// <summary>Drops four rubies, 0.2 s apart, from where the enemy stands into the progress bar.</summary>
     public IEnumerator<Wait> CreateRuby()
     {

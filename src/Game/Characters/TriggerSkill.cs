@@ -64,23 +64,13 @@ public sealed class TriggerSkill : Component
             return;
         }
 
-        if (ec.pointForLooking is { ActiveInHierarchy: false } icon)
-        {
-            icon.SetActive(true);
-            ec.animatorLooking?.Enabled = true;
-        }
+        ec.RaiseAlert();
 
         // Repeated on every step on purpose: each accepted assignment turns the enemy again and queues one more attack.
         ec.Target = character;
-        if (ec.GetComponent<EnemyMovePatrol>() is { } patrol)
+        if (ec.HaltPatrol())
         {
-            if (patrol.Enabled)
-            {
-                patrol.Enabled = false;
-            }
-
             SetState(true);
-            ec.agent?.IsStopped = true;
         }
     }
 
@@ -88,21 +78,8 @@ public sealed class TriggerSkill : Component
     public void DelTarget()
     {
         var ec = Owner!;
-        var fight = ec.GetComponent<EnemyMoveFight>();
-        if (fight is null)
+        if (ec.ChaseTarget())
         {
-            fight = ec.AddComponent<EnemyMoveFight>();
-            ec.Movable = fight;
-            fight.player = ec.Target?.SceneObject;
-        }
-        else
-        {
-            ec.agent?.IsStopped = false;
-            if (!fight.Enabled)
-            {
-                fight.Enabled = true;
-            }
-
             SetState(false);
         }
 

@@ -153,26 +153,15 @@ public sealed class Test : Component
     public void SetTarget()
     {
         var enemy = ec!;
-        if (enemy.pointForLooking is { ActiveInHierarchy: false } icon)
-        {
-            icon.SetActive(true);
-            enemy.animatorLooking?.Enabled = true;
-        }
-
+        enemy.RaiseAlert();
         if (enemy.Target is null)
         {
             enemy.Target = pc;
         }
 
-        if (enemy.GetComponent<EnemyMovePatrol>() is { } patrol)
+        if (enemy.HaltPatrol())
         {
-            if (patrol.Enabled)
-            {
-                patrol.Enabled = false;
-            }
-
             SetState(false);
-            enemy.agent?.IsStopped = true;
         }
     }
 
@@ -185,21 +174,8 @@ public sealed class Test : Component
             return;
         }
 
-        var fight = enemy.GetComponent<EnemyMoveFight>();
-        if (fight is null)
+        if (enemy.ChaseTarget())
         {
-            fight = enemy.AddComponent<EnemyMoveFight>();
-            enemy.Movable = fight;
-            fight.player = enemy.Target.SceneObject;
-        }
-        else
-        {
-            enemy.agent?.IsStopped = false;
-            if (!fight.Enabled)
-            {
-                fight.Enabled = true;
-            }
-
             SetState(false);
         }
 
