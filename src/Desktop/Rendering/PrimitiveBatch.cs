@@ -62,18 +62,25 @@ internal sealed class PrimitiveBatch
         Rlgl.CheckRenderBatchLimit(verts.Length);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var lastNormal = new Vector3(float.NaN);
         for (var i = 0; i < verts.Length; i++)
         {
             ref readonly var v = ref verts[i];
-            var n = Vector3.TransformNormal(v.Normal, nm);
-            var len = n.Length();
-            if (len > 1e-8f)
+            // rlgl keeps the current normal for the vertices that follow: flat faces send theirs once.
+            if (v.Normal != lastNormal)
             {
-                n /= len;
+                lastNormal = v.Normal;
+                var n = Vector3.TransformNormal(v.Normal, nm);
+                var len = n.Length();
+                if (len > 1e-8f)
+                {
+                    n /= len;
+                }
+
+                Rlgl.Normal3f(n.X, n.Y, n.Z);
             }
 
             var p = Vector3.Transform(v.Position, m);
-            Rlgl.Normal3f(n.X, n.Y, n.Z);
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
 
