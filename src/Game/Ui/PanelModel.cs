@@ -17,6 +17,9 @@ public abstract class PanelModel : View
 
     private Routine? _check;
     private bool _subscribed;
+    private bool _registered;
+    private bool _startedEarly;
+    private bool _stoppedEarly;
 
     /// <summary>Activates the panel's object if it is not active.</summary>
     public void Open()
@@ -46,8 +49,8 @@ public abstract class PanelModel : View
     protected sealed override void Start()
     {
         _check = StartRoutine(CheckEvery());
-        GameManager.OnStarted += OnStarted;
-        GameManager.OnStopped += OnStopped;
+        GameManager.OnStarted += HandleStarted;
+        GameManager.OnStopped += HandleStopped;
         _subscribed = true;
         OnPanelStart();
     }
@@ -62,8 +65,8 @@ public abstract class PanelModel : View
     {
         if (_subscribed)
         {
-            GameManager.OnStarted -= OnStarted;
-            GameManager.OnStopped -= OnStopped;
+            GameManager.OnStarted -= HandleStarted;
+            GameManager.OnStopped -= HandleStopped;
             _subscribed = false;
         }
 
@@ -84,11 +87,36 @@ public abstract class PanelModel : View
         }
 
         _check?.Stop();
+        _registered = true;
         VM!.SetPanel(this);
         if (!dontCloseWithStart)
         {
             Close();
+
+            // A start clicked before the panels settled has already opened or closed this panel; closing it now
+            // would undo that (a joystick that never shows), so the level events heard so far are played again.
+            if (_startedEarly)
+            {
+                OnStarted();
+            }
+
+            if (_stoppedEarly)
+            {
+                OnStopped();
+            }
         }
+    }
+
+    private void HandleStarted()
+    {
+        _startedEarly |= !_registered;
+        OnStarted();
+    }
+
+    private void HandleStopped()
+    {
+        _stoppedEarly |= !_registered;
+        OnStopped();
     }
 
     // The repeated call lives beside the panel's other routines. Closing the panel ends it, which is right:

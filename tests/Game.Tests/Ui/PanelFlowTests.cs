@@ -38,6 +38,23 @@ public sealed class PanelFlowTests : UiTest
     }
 
     [Fact]
+    public void A_start_clicked_before_the_panels_settle_still_leaves_the_joystick_and_the_bar_open()
+    {
+        LoadLevel(settle: false);
+        Run(0.05);
+        Click("BtnStart");
+        Run(0.5);
+
+        Assert.False(IsOpen(Panel<PanelMain>("Main")));
+        Assert.True(IsOpen(Panel<PanelJoystick>("Joystick")));
+        Assert.True(IsOpen(Panel<PanelProgress>("Progress")));
+        Assert.False(IsOpen(Panel<PanelWin>("Win")));
+        Assert.False(IsOpen(Panel<PanelLose>("Lose")));
+        Assert.Same(Panel<PanelProgress>("Progress"), VM.GetPanel("Progress"));
+        Assert.True(VM.GetJoystick()!.IsActiveAndEnabled);
+    }
+
+    [Fact]
     public void A_loss_opens_the_lose_popup_and_retry_reloads_the_level_without_saving()
     {
         LoadLevel(1);
