@@ -1,9 +1,6 @@
-using ElementHeist.Content.Templates;
+using ElementHeist.Content.Replays;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Services;
-using ElementHeist.Game.Characters;
-using ElementHeist.Game.Core;
-using ElementHeist.Game.Movement;
 
 namespace ElementHeist.Content.Tests.Support;
 
@@ -18,9 +15,7 @@ public abstract class LevelTest : IDisposable
 
     protected LevelTest()
     {
-        ResetStatics();
-        World = new World(new WorldServices { Random = new SeededRandom(1) });
-        GameLayers.Apply(World.Physics.Layers);
+        World = GameWorld.Create(new WorldServices { Random = new SeededRandom(1) });
     }
 
     protected World World { get; }
@@ -46,17 +41,9 @@ public abstract class LevelTest : IDisposable
         }
     }
 
-    private static void ResetStatics()
-    {
-        GameManager.ResetState();
-        Transfer.transfer = null;
-        PooledElements.current = null;
-        Pooled.current = null;
-    }
-
     public virtual void Dispose()
     {
-        ResetStatics();
+        GameWorld.ResetStatics();
         GC.SuppressFinalize(this);
     }
 }

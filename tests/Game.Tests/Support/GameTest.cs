@@ -1,11 +1,8 @@
 using System.Numerics;
-using ElementHeist.Content.Templates;
+using ElementHeist.Content.Replays;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Engine.Services;
-using ElementHeist.Game.Characters;
-using ElementHeist.Game.Core;
-using ElementHeist.Game.Movement;
 
 // The game keeps a little static state (level events, the current view-model and pools), so its tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
@@ -23,9 +20,7 @@ public abstract class GameTest : IDisposable
 
     protected GameTest()
     {
-        ResetStatics();
-        World = new World(new WorldServices { Random = new SeededRandom(1) });
-        GameLayers.Apply(World.Physics.Layers);
+        World = GameWorld.Create(new WorldServices { Random = new SeededRandom(1) });
     }
 
     protected World World { get; }
@@ -63,12 +58,7 @@ public abstract class GameTest : IDisposable
 
     /// <summary>Resets the game's static state to a fresh run.</summary>
     protected static void ResetStatics()
-    {
-        GameManager.ResetState();
-        Transfer.transfer = null;
-        PooledElements.current = null;
-        Pooled.current = null;
-    }
+        => GameWorld.ResetStatics();
 
     public virtual void Dispose()
     {
