@@ -166,6 +166,27 @@ internal sealed class ColliderEntry
     /// <summary>Number of trigger pairs this entry is in; lets silent removal skip the pair scan.</summary>
     public int PairCount { get; set; }
 
+    /// <summary>Cells of the ray grid the entry is filed in (x0 −1: none).</summary>
+    public int GridX0 { get; set; } = -1;
+
+    public int GridZ0 { get; set; }
+
+    public int GridX1 { get; set; }
+
+    public int GridZ1 { get; set; }
+
+    /// <summary>Tested by every ray: too large for the grid, or outside it.</summary>
+    public bool GridLarge { get; set; }
+
+    /// <summary>Among the large ones only because it lies outside the grid.</summary>
+    public bool GridOutside { get; set; }
+
+    /// <summary>Waiting to be re-filed in the ray grid.</summary>
+    public bool GridQueued { get; set; }
+
+    /// <summary>The cast that tested it last, so a collider in several cells is tested once.</summary>
+    public int RayStamp { get; set; }
+
     /// <summary>Rigid body component driving this entry while dynamic.</summary>
     public Rigidbody? Driver { get; set; }
 

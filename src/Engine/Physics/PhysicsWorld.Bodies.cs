@@ -49,6 +49,8 @@ public sealed partial class PhysicsWorld
             e.Attached = true;
         }
 
+        GridMoved(e);
+
         _entries.Add(e);
         _liveColliders.Add(c);
         RefreshObject(c.SceneObject);
@@ -142,6 +144,7 @@ public sealed partial class PhysicsWorld
         }
 
         _liveColliders.Remove(e.Collider);
+        GridRemove(e);
         RemovePairsOf(e);
         SetMode(e, BodyMode.Static, null);
         if (e.Attached)
@@ -345,6 +348,7 @@ public sealed partial class PhysicsWorld
         }
 
         PlaceBody(e);
+        GridMoved(e);
     }
 
     /// <summary>Dynamic bodies move their objects: rotation first, then the position that puts the centre on the body.</summary>
@@ -363,6 +367,7 @@ public sealed partial class PhysicsWorld
             var offset = t.TransformPoint(e.Collider.Center) - t.Position;
             t.Position = (System.Numerics.Vector3)e.Body.Position - offset;
             e.SyncedVersion = t.Version;
+            GridMoved(e);
         }
     }
 

@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld
 
         e.Body.Position = c;
         e.SyncedVersion = t.Version;
+        GridMoved(e);
         var dt = _world.Clock.CurrentDeltaTime;
         mover.Velocity = dt > 0 ? delta / dt : Vector3.Zero;
         mover.IsGrounded = grounded;

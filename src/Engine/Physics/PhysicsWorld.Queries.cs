@@ -30,8 +30,8 @@ public sealed partial class PhysicsWorld
         var limit = float.IsFinite(maxDistance) ? MathF.BitIncrement(maxDistance) : float.MaxValue;
         _rayMask = mask.Value;
         _rayHitTriggers = hitTriggers;
-        var found = _jitter.DynamicTree.RayCast(origin, dir, limit, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
-        if (found && proxy is IColliderShape { Entry: var e })
+        var e = UseTreeForRays ? TreeRaycast(origin, dir, limit, out var lambda, out var normal) : GridRaycast(origin, dir, limit, out lambda, out normal);
+        if (e is not null)
         {
             hit.Collider = e.Collider;
             hit.Distance = lambda;
@@ -43,6 +43,16 @@ public sealed partial class PhysicsWorld
 
         Record(origin, origin + (dir * MathF.Min(maxDistance, UnlimitedRayLength)), false);
         return false;
+    }
+
+    /// <summary>Casts through Jitter's tree instead of the ray grid (the two must agree; tests compare them).</summary>
+    internal bool UseTreeForRays { get; set; }
+
+    private ColliderEntry? TreeRaycast(Vector3 origin, Vector3 dir, float limit, out float lambda, out Vector3 normal)
+    {
+        var found = _jitter.DynamicTree.RayCast(origin, dir, limit, _rayPre, _rayPost, out var proxy, out var n, out lambda);
+        normal = n;
+        return found && proxy is IColliderShape { Entry: var e } ? e : null;
     }
 
     private void Record(Vector3 origin, Vector3 end, bool hit)

@@ -120,5 +120,6 @@ public sealed partial class PhysicsWorld
     {
         // The unload tore everything down already; what is left survives the load and keeps its overlaps.
         DropDestroyed();
+        _gridStale = true;
     }
 }

@@ -29,6 +29,16 @@ internal static class PhysicsFixture
         return obj;
     }
 
+    public static SceneObject Capsule(World world, string name, Vector3 position, int layer = 0)
+    {
+        var obj = world.CreateObject(name, position);
+        obj.Layer = layer;
+        var capsule = obj.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.6f;
+        return obj;
+    }
+
     /// <summary>A flat floor whose top is at y = 0.</summary>
     public static SceneObject Floor(World world, Vector3 center, Vector2 size) =>
         Box(world, "Floor", center - new Vector3(0, 0.5f, 0), new Vector3(size.X, 1, size.Y));

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ElementHeist.Engine.Physics;
+using ElementHeist.Engine.Scenes;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -111,6 +112,92 @@ public class RaycastTests
         world.Debug.Enabled = false;
         world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, 100f, LayerMask.Everything);
         Assert.Empty(world.Physics.RaysThisFrame);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_ray_grid_finds_what_the_physics_tree_finds_while_things_move_and_come_and_go(int seed)
+    {
+        var world = new World();
+        var random = new Random(seed);
+        Floor(world, Vector3.Zero, new Vector2(40, 40));
+        var things = new List<SceneObject>();
+        for (var i = 0; i < 60; i++)
+        {
+            var at = new Vector3((random.NextSingle() * 44) - 22, random.NextSingle() * 3, (random.NextSingle() * 44) - 22);
+            var layer = random.Next(4);
+            var thing = (i % 3) switch
+            {
+                0 => Box(world, "Box" + i, at, new Vector3(0.3f + (random.NextSingle() * 3), 0.3f + random.NextSingle(), 0.3f + random.NextSingle()), trigger: i % 7 == 0, layer: layer),
+                1 => Sphere(world, "Ball" + i, at, 0.2f + random.NextSingle(), trigger: i % 5 == 0, layer: layer),
+                _ => Capsule(world, "Pill" + i, at, layer),
+            };
+            thing.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(random.NextSingle() * 6, random.NextSingle(), random.NextSingle());
+            if (i % 4 == 0)
+            {
+                thing.AddComponent<Rigidbody>();
+            }
+
+            things.Add(thing);
+        }
+
+        var mover = Mover(world, new Vector3(1, 0, 1));
+        var physics = world.Physics;
+        var hits = 0;
+        for (var round = 0; round < 12; round++)
+        {
+            for (var k = 0; k < 5; k++)
+            {
+                var thing = things[random.Next(things.Count)];
+                switch (random.Next(4))
+                {
+                    case 0:
+                        thing.Transform.Position += new Vector3((random.NextSingle() * 8) - 4, 0, (random.NextSingle() * 8) - 4);
+                        break;
+                    case 1:
+                        thing.SetActive(!thing.ActiveSelf);
+                        break;
+                    case 2:
+                        // Far outside the board, where the grid has no cells.
+                        thing.Transform.Position = new Vector3(60 + (random.NextSingle() * 30), 1, (random.NextSingle() * 40) - 20);
+                        break;
+                    default:
+                        thing.Layer = random.Next(4);
+                        break;
+                }
+            }
+
+            mover.Move(new Vector3(0.7f, -0.1f, 0.4f));
+            world.Step(Step);
+            for (var r = 0; r < 150; r++)
+            {
+                var origin = new Vector3((random.NextSingle() * 60) - 30, random.NextSingle() * 4, (random.NextSingle() * 60) - 30);
+                var direction = r % 10 == 0
+                    ? new Vector3(0, -1, 0)
+                    : Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, (random.NextSingle() - 0.5f) * 0.5f, random.NextSingle() - 0.5f));
+                var reach = r % 7 == 0 ? float.PositiveInfinity : 2 + (random.NextSingle() * 30);
+                var mask = new LayerMask(r % 3 == 0 ? -1 : random.Next(1, 16));
+                var triggers = r % 2 == 0;
+
+                physics.UseTreeForRays = true;
+                var expected = physics.Raycast(origin, direction, out var want, reach, mask, triggers);
+                physics.UseTreeForRays = false;
+                var found = physics.Raycast(origin, direction, out var got, reach, mask, triggers);
+
+                hits += found ? 1 : 0;
+                Assert.True(expected == found, $"seed {seed}, round {round}, ray {r}: tree {(expected ? want.SceneObject.Name : "nothing")}, grid {(found ? got.SceneObject.Name : "nothing")}");
+                if (expected)
+                {
+                    Assert.Equal(want.Distance, got.Distance, 1e-4f);
+                    Assert.True(want.Collider == got.Collider || MathF.Abs(want.Distance - got.Distance) < 1e-5f, $"seed {seed}, round {round}, ray {r}: {want.SceneObject.Name} against {got.SceneObject.Name}");
+                }
+            }
+        }
+
+        // Enough hits, and enough misses, for the comparison to mean something.
+        Assert.InRange(hits, 150, 1500);
     }
 
     [Fact]

@@ -1,0 +1,349 @@
+using System.Numerics;
+using Jitter2.LinearMath;
+
+namespace ElementHeist.Engine.Physics;
+
+// Ray casts walk a uniform grid over the board (x and z) instead of Jitter's tree: a sight check of a few units
+// visits a handful of cells and tests the few colliders in them, where the tree walk costs most of a cast.
+// Colliders too large for the grid (floors) or outside it are tested by every ray. The grid follows colliders
+// lazily: whatever moved is re-filed just before the next cast.
+public sealed partial class PhysicsWorld
+{
+    private const float RayCellSize = 2f;
+    private const int LargeColliderCells = 48;
+    private const float GridMargin = 8f;
+    private const int OutsideBeforeRebuild = 8;
+
+    private readonly List<ColliderEntry> _gridMoved = [];
+    private readonly List<ColliderEntry> _gridLarge = [];
+    private List<ColliderEntry>[] _gridCells = [];
+    private float _gridMinX;
+    private float _gridMinZ;
+    private int _gridWidth;
+    private int _gridHeight;
+    private int _gridOutside;
+    private bool _gridStale = true;
+    private int _rayStamp;
+
+    /// <summary>The entry's body moved or was reshaped: it is re-filed before the next cast.</summary>
+    private void GridMoved(ColliderEntry e)
+    {
+        if (!e.GridQueued)
+        {
+            e.GridQueued = true;
+            _gridMoved.Add(e);
+        }
+    }
+
+    private void GridRemove(ColliderEntry e)
+    {
+        if (e.GridLarge)
+        {
+            _gridLarge.Remove(e);
+            e.GridLarge = false;
+            if (e.GridOutside)
+            {
+                e.GridOutside = false;
+                _gridOutside--;
+            }
+        }
+        else if (e.GridX0 >= 0)
+        {
+            for (var z = e.GridZ0; z <= e.GridZ1; z++)
+            {
+                for (var x = e.GridX0; x <= e.GridX1; x++)
+                {
+                    _gridCells[(z * _gridWidth) + x].Remove(e);
+                }
+            }
+        }
+
+        e.GridX0 = -1;
+    }
+
+    private void FlushGrid()
+    {
+        if (_gridStale || _gridOutside > OutsideBeforeRebuild)
+        {
+            RebuildGrid();
+            return;
+        }
+
+        for (var i = 0; i < _gridMoved.Count; i++)
+        {
+            var e = _gridMoved[i];
+            e.GridQueued = false;
+            if (e.Live && e.Attached)
+            {
+                File(e);
+            }
+        }
+
+        _gridMoved.Clear();
+    }
+
+    private void RebuildGrid()
+    {
+        _gridStale = false;
+        for (var i = 0; i < _gridMoved.Count; i++)
+        {
+            _gridMoved[i].GridQueued = false;
+        }
+
+        _gridMoved.Clear();
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            e.GridX0 = -1;
+            e.GridLarge = false;
+            e.GridOutside = false;
+        }
+
+        _gridLarge.Clear();
+        _gridOutside = 0;
+
+        // Bounds of everything small enough to file, with room to move.
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (!e.Attached)
+            {
+                continue;
+            }
+
+            var box = e.Shape.WorldBoundingBox;
+            if (!IsLarge(box) && IsFinite(box.Min) && IsFinite(box.Max))
+            {
+                min = Vector2.Min(min, new Vector2(box.Min.X, box.Min.Z));
+                max = Vector2.Max(max, new Vector2(box.Max.X, box.Max.Z));
+            }
+        }
+
+        if (min.X > max.X)
+        {
+            min = max = Vector2.Zero;
+        }
+
+        _gridMinX = min.X - GridMargin;
+        _gridMinZ = min.Y - GridMargin;
+        _gridWidth = Math.Max(1, (int)MathF.Ceiling((max.X - min.X + (2 * GridMargin)) / RayCellSize));
+        _gridHeight = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y + (2 * GridMargin)) / RayCellSize));
+        var count = _gridWidth * _gridHeight;
+        if (_gridCells.Length != count)
+        {
+            _gridCells = new List<ColliderEntry>[count];
+            for (var i = 0; i < count; i++)
+            {
+                _gridCells[i] = [];
+            }
+        }
+        else
+        {
+            foreach (var cell in _gridCells)
+            {
+                cell.Clear();
+            }
+        }
+
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            if (_entries[i].Attached)
+            {
+                File(_entries[i]);
+            }
+        }
+    }
+
+    private static bool IsLarge(in JBoundingBox box) =>
+        (box.Max.X - box.Min.X) * (box.Max.Z - box.Min.Z) > LargeColliderCells * RayCellSize * RayCellSize;
+
+    /// <summary>Puts an entry in the cells its bounding box covers, or among the large ones.</summary>
+    private void File(ColliderEntry e)
+    {
+        var box = e.Shape.WorldBoundingBox;
+        var large = IsLarge(box) || !IsFinite(box.Min) || !IsFinite(box.Max);
+        var x0 = (int)MathF.Floor((box.Min.X - _gridMinX) / RayCellSize);
+        var z0 = (int)MathF.Floor((box.Min.Z - _gridMinZ) / RayCellSize);
+        var x1 = (int)MathF.Floor((box.Max.X - _gridMinX) / RayCellSize);
+        var z1 = (int)MathF.Floor((box.Max.Z - _gridMinZ) / RayCellSize);
+        var outside = !large && (x0 < 0 || z0 < 0 || x1 >= _gridWidth || z1 >= _gridHeight);
+        if (large || outside)
+        {
+            if (!e.GridLarge)
+            {
+                GridRemove(e);
+                e.GridLarge = true;
+                _gridLarge.Add(e);
+            }
+
+            if (outside != e.GridOutside)
+            {
+                e.GridOutside = outside;
+                _gridOutside += outside ? 1 : -1;
+            }
+
+            return;
+        }
+
+        if (!e.GridLarge && e.GridX0 == x0 && e.GridZ0 == z0 && e.GridX1 == x1 && e.GridZ1 == z1)
+        {
+            return;
+        }
+
+        GridRemove(e);
+        e.GridX0 = x0;
+        e.GridZ0 = z0;
+        e.GridX1 = x1;
+        e.GridZ1 = z1;
+        for (var z = z0; z <= z1; z++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                _gridCells[(z * _gridWidth) + x].Add(e);
+            }
+        }
+    }
+
+    /// <summary>The nearest collider along a unit ray closer than <paramref name="limit"/> that the filters let through.</summary>
+    private ColliderEntry? GridRaycast(Vector3 origin, Vector3 dir, float limit, out float lambda, out Vector3 normal)
+    {
+        FlushGrid();
+        if (++_rayStamp == int.MaxValue)
+        {
+            _rayStamp = 1;
+            for (var i = 0; i < _entries.Count; i++)
+            {
+                _entries[i].RayStamp = 0;
+            }
+        }
+
+        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        ColliderEntry? best = null;
+        lambda = limit;
+        normal = Vector3.Zero;
+        for (var i = 0; i < _gridLarge.Count; i++)
+        {
+            Probe(_gridLarge[i], origin, dir, inv, ref best, ref lambda, ref normal);
+        }
+
+        // The stretch of the ray over the grid, in cell units.
+        var ox = (origin.X - _gridMinX) / RayCellSize;
+        var oz = (origin.Z - _gridMinZ) / RayCellSize;
+        var dx = dir.X / RayCellSize;
+        var dz = dir.Z / RayCellSize;
+        var t0 = 0f;
+        var t1 = float.IsFinite(limit) ? limit : float.MaxValue;
+        if (!Clip(ox, dx, _gridWidth, ref t0, ref t1) || !Clip(oz, dz, _gridHeight, ref t0, ref t1))
+        {
+            return best;
+        }
+
+        var x = Math.Clamp((int)MathF.Floor(ox + (dx * t0)), 0, _gridWidth - 1);
+        var z = Math.Clamp((int)MathF.Floor(oz + (dz * t0)), 0, _gridHeight - 1);
+        var stepX = dx > 0 ? 1 : -1;
+        var stepZ = dz > 0 ? 1 : -1;
+        var tDeltaX = dx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        var tDeltaZ = dz != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        var tMaxX = dx != 0 ? ((dx > 0 ? x + 1 - ox : x - ox) / dx) : float.PositiveInfinity;
+        var tMaxZ = dz != 0 ? ((dz > 0 ? z + 1 - oz : z - oz) / dz) : float.PositiveInfinity;
+        while (true)
+        {
+            var cell = _gridCells[(z * _gridWidth) + x];
+            for (var i = 0; i < cell.Count; i++)
+            {
+                Probe(cell[i], origin, dir, inv, ref best, ref lambda, ref normal);
+            }
+
+            var exit = MathF.Min(tMaxX, tMaxZ);
+            // Whatever lies in later cells is farther than the end of this one.
+            if (exit >= t1 || (best is not null && lambda <= exit))
+            {
+                return best;
+            }
+
+            if (tMaxX < tMaxZ)
+            {
+                x += stepX;
+                tMaxX += tDeltaX;
+            }
+            else
+            {
+                z += stepZ;
+                tMaxZ += tDeltaZ;
+            }
+
+            if ((uint)x >= (uint)_gridWidth || (uint)z >= (uint)_gridHeight)
+            {
+                return best;
+            }
+        }
+    }
+
+    private void Probe(ColliderEntry e, Vector3 origin, Vector3 dir, Vector3 inv, ref ColliderEntry? best, ref float lambda, ref Vector3 normal)
+    {
+        if (e.RayStamp == _rayStamp)
+        {
+            return;
+        }
+
+        e.RayStamp = _rayStamp;
+        if (!e.Live || !e.Attached || e.Collider.IsDestroyed
+            || (_rayMask & (1 << e.Collider.SceneObject.Layer)) == 0 || (!_rayHitTriggers && e.IsTrigger))
+        {
+            return;
+        }
+
+        var box = e.Shape.WorldBoundingBox;
+        if (!RayHitsBox(origin, inv, box.Min, box.Max, lambda))
+        {
+            return;
+        }
+
+        JVector o = origin;
+        JVector d = dir;
+        if (e.Shape.RayCast(in o, in d, out var n, out var l) && l < lambda && (l > 0 || n != JVector.Zero))
+        {
+            // A collider that contains the origin (l = 0, no normal) is looked through.
+            best = e;
+            lambda = l;
+            normal = n;
+        }
+    }
+
+    /// <summary>Slab test of a ray against a box, from the origin up to <paramref name="limit"/>.</summary>
+    private static bool RayHitsBox(Vector3 origin, Vector3 inv, Vector3 min, Vector3 max, float limit)
+    {
+        var a = (min - origin) * inv;
+        var b = (max - origin) * inv;
+        var near = Vector3.Min(a, b);
+        var far = Vector3.Max(a, b);
+        // NaN from a zero direction along an axis the origin lies on a face of: treat as inside that slab.
+        var enter = MathF.Max(0f, MathF.Max(Fix(near.X, float.NegativeInfinity), MathF.Max(Fix(near.Y, float.NegativeInfinity), Fix(near.Z, float.NegativeInfinity))));
+        var leave = MathF.Min(limit, MathF.Min(Fix(far.X, float.PositiveInfinity), MathF.Min(Fix(far.Y, float.PositiveInfinity), Fix(far.Z, float.PositiveInfinity))));
+        return enter <= leave;
+
+        static float Fix(float v, float fallback) => float.IsNaN(v) ? fallback : v;
+    }
+
+    /// <summary>Narrows [t0, t1] to where o + d·t lies in [0, size]; false when that is empty.</summary>
+    private static bool Clip(float o, float d, int size, ref float t0, ref float t1)
+    {
+        if (MathF.Abs(d) < 1e-12f)
+        {
+            return o >= 0 && o <= size;
+        }
+
+        var a = (0 - o) / d;
+        var b = (size - o) / d;
+        if (a > b)
+        {
+            (a, b) = (b, a);
+        }
+
+        t0 = MathF.Max(t0, a);
+        t1 = MathF.Min(t1, b);
+        return t0 <= t1;
+    }
+}
