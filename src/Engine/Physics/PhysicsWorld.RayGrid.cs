@@ -296,14 +296,16 @@ public sealed partial class PhysicsWorld
         }
 
         var box = e.Shape.WorldBoundingBox;
-        if (!RayHitsBox(origin, inv, box.Min, box.Max, lambda))
+        if (!RayHitsBox(origin, inv, box.Min, box.Max, lambda, out var leave))
         {
             return;
         }
 
         JVector o = origin;
         JVector d = dir;
-        if (e.Shape.RayCast(in o, in d, out var n, out var l) && l < lambda && (l > 0 || n != JVector.Zero))
+        // The general shape cast now and then reports a far-off hit for a ray that grazes past: a hit must lie in
+        // the shape's bounding box.
+        if (e.Shape.RayCast(in o, in d, out var n, out var l) && l < lambda && l <= leave + 1e-3f && (l > 0 || n != JVector.Zero))
         {
             // A collider that contains the origin (l = 0, no normal) is looked through.
             best = e;
@@ -313,7 +315,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Slab test of a ray against a box, from the origin up to <paramref name="limit"/>.</summary>
-    private static bool RayHitsBox(Vector3 origin, Vector3 inv, Vector3 min, Vector3 max, float limit)
+    private static bool RayHitsBox(Vector3 origin, Vector3 inv, Vector3 min, Vector3 max, float limit, out float leave)
     {
         var a = (min - origin) * inv;
         var b = (max - origin) * inv;
@@ -321,8 +323,9 @@ public sealed partial class PhysicsWorld
         var far = Vector3.Max(a, b);
         // NaN from a zero direction along an axis the origin lies on a face of: treat as inside that slab.
         var enter = MathF.Max(0f, MathF.Max(Fix(near.X, float.NegativeInfinity), MathF.Max(Fix(near.Y, float.NegativeInfinity), Fix(near.Z, float.NegativeInfinity))));
-        var leave = MathF.Min(limit, MathF.Min(Fix(far.X, float.PositiveInfinity), MathF.Min(Fix(far.Y, float.PositiveInfinity), Fix(far.Z, float.PositiveInfinity))));
-        return enter <= leave;
+        var exit = MathF.Min(Fix(far.X, float.PositiveInfinity), MathF.Min(Fix(far.Y, float.PositiveInfinity), Fix(far.Z, float.PositiveInfinity)));
+        leave = exit;
+        return enter <= MathF.Min(limit, exit);
 
         static float Fix(float v, float fallback) => float.IsNaN(v) ? fallback : v;
     }
