@@ -175,9 +175,23 @@ internal sealed class DesktopApp : IDisposable
         }
 
         _services.SetSound(_sound);
+        SetIcon();
         ShowFPS.Visible = false;
         ResizeCanvas(1);
         return true;
+    }
+
+    // The window's icon: the fire element's badge, painted like every other picture of the game.
+    private void SetIcon()
+    {
+        const int Size = 64;
+        _sprites!.Ensure("element.fire", Size, Size, EngineColor.White);
+        var texture = _sprites.Get("element.fire", Size, Size, EngineColor.White);
+        var image = Raylib.LoadImageFromTexture(texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Opens the window and writes one picture per level of the build, as it looks at its start.</summary>
@@ -347,7 +361,7 @@ internal sealed class DesktopApp : IDisposable
 
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)))
         {
             _pause!.Open = !_pause.Open;
         }
