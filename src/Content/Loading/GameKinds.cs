@@ -47,11 +47,11 @@ public static class GameKinds
             Check = CheckEnemy,
         },
         new(KindRegistry.Key, "a key that opens doors of its colour", CellUse.One,
-            [SettingSpec.Choice("color", DoorColours, "Simple", "opens the doors of this colour")],
+            [SettingSpec.Choice<DoorType>("color", DoorType.Simple, "opens the doors of this colour")],
             c => new PlacedPiece(Posed(BoardTemplates.Key(c.Settings.Enum<DoorType>("color")), c))),
         new(KindRegistry.Door, "a door, plain (falls away) or iron (slides open)", CellUse.One,
             [
-                SettingSpec.Choice("color", DoorColours, "Simple", "needs a key of this colour"),
+                SettingSpec.Choice<DoorType>("color", DoorType.Simple, "needs a key of this colour"),
                 SettingSpec.Bool("iron", false, "an iron door that slides open and ignores enemies"),
                 SettingSpec.Bool("open", false, "starts open"),
                 SettingSpec.Choice("facing", AutoFacing, "auto", "which way its face looks"),
@@ -59,7 +59,7 @@ public static class GameKinds
             PlaceDoor),
         new(KindRegistry.Trap, "a trap that kills any character while armed", CellUse.Pieces,
             [
-                SettingSpec.Choice("type", TrapKinds, null, "what kind of trap"),
+                SettingSpec.Choice<TrapKind>("type", null, "what kind of trap"),
                 SettingSpec.Bool("armed", false, "starts armed (a hole always starts closed)"),
                 SettingSpec.Choice("facing", AutoFacing, "auto", "which way it faces"),
             ],
@@ -79,12 +79,6 @@ public static class GameKinds
         new(KindRegistry.Ruby, "a ruby lying on the board", CellUse.EachCell, [],
             c => new PlacedPiece(Posed(UiTemplates.WorldRuby(), c))),
     ];
-
-    /// <summary>The words of a key or door colour.</summary>
-    public static string[] DoorColours => [.. Enum.GetNames<DoorType>()];
-
-    /// <summary>The words of a trap kind.</summary>
-    public static readonly string[] TrapKinds = ["FireWall", "Hole", "TrapArrows", "TrapWall"];
 
     /// <summary>The facing a setting names; <c>auto</c> is worked out from the walls around the cell.</summary>
     public static Facing FacingOf(string? word, BoardMap map, (int Col, int Row) cell) => word switch
