@@ -1,6 +1,7 @@
 using ElementHeist.Engine.Physics;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Game.Characters;
+using ElementHeist.Game.Level;
 
 namespace ElementHeist.Content.Loading;
 
@@ -15,13 +16,7 @@ public sealed class FallCatcher : Component
     protected override void OnTriggerEnter(Collider other)
     {
         ArgumentNullException.ThrowIfNull(other);
-        var obj = other.SceneObject;
-        if (obj.GetComponent<HumanoidModel>() is not null)
-        {
-            return;
-        }
-
-        if (obj.Parent?.GetComponent<HumanoidModel>() is { IsDie: false } victim)
+        if (TrapRules.VictimOf(other) is { IsDie: false } victim)
         {
             victim.SetDamageFromTrap(TypeOfTrap.Hole);
         }

@@ -5,7 +5,7 @@ using ElementHeist.Game.Characters;
 namespace ElementHeist.Game.Level;
 
 /// <summary>What the traps share: how they find their victim, the kill on contact, and the log line of a switch.</summary>
-internal static class TrapRules
+public static class TrapRules
 {
     /// <summary>
     /// The character hit through <paramref name="other"/>: the one on the collider's parent. A character's own body
@@ -24,7 +24,7 @@ internal static class TrapRules
     }
 
     /// <summary>The kill on contact of a trap without an effect of its own: while armed, the victim dies by <see cref="TypeOfTrap.Wall"/>.</summary>
-    public static void KillOnContact(ITrap trap, Collider other)
+    internal static void KillOnContact(ITrap trap, Collider other)
     {
         if (!trap.IsActive)
         {
@@ -35,6 +35,6 @@ internal static class TrapRules
     }
 
     /// <summary>Writes the log line of a toggling trap that has just been switched on or off.</summary>
-    public static void LogSwitched(Component trap, bool armed) =>
+    internal static void LogSwitched(Component trap, bool armed) =>
         trap.World.Log.Log(armed ? "<color=#59a83d>Trap is active</color>" : "<color=#59a83d>Trap is deactive</color>");
 }
