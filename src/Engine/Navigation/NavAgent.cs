@@ -13,8 +13,9 @@ namespace ElementHeist.Engine.Navigation;
 /// The agent moves in its physics step (<c>FixedUpdate</c>), by exactly Clock.FixedDeltaTime, so runs are
 /// deterministic; the game sets destinations from its own physics steps as well. A destination that did not move
 /// by more than a hundredth of a unit is not planned again, so setting the same one every step costs nothing;
-/// the agent re-plans when the destination moves, when an obstacle opens or closes, and when something else
-/// moved its object. The path follows grid lines of sight, so the agent never walks into walls; it speeds up by
+/// the agent re-plans when the destination moves (a destination that moved less than <see cref="RetargetReach"/>
+/// from the last full plan only re-aims the path's last leg, when that leg stays walkable), when an obstacle
+/// opens or closes, and when something else moved its object. The path follows grid lines of sight, so the agent never walks into walls; it speeds up by
 /// <see cref="Acceleration"/>, brakes to stop at <see cref="StoppingDistance"/> (measured along the path) and,
 /// with a stopping distance of 0, ends exactly on a reachable destination.
 /// </remarks>
@@ -22,6 +23,9 @@ public sealed partial class NavAgent : Component
 {
     /// <summary>How far a destination may move before it is planned again.</summary>
     public const float DestinationTolerance = 0.01f;
+
+    /// <summary>How far a destination may wander from the last full plan while only the path's last leg follows it.</summary>
+    public const float RetargetReach = 1f;
 
     private const float DisplacedTolerance = 0.001f;
 
@@ -68,6 +72,11 @@ public sealed partial class NavAgent : Component
         if (unchanged && !run.NeedsPlan && run.PlannedVersion == nav.Version && !Displaced())
         {
             return run.Status != NavPathStatus.Invalid;
+        }
+
+        if (!unchanged && Retarget(nav, destination))
+        {
+            return true;
         }
 
         return Replan(nav);
@@ -212,9 +221,37 @@ public sealed partial class NavAgent : Component
         Advance(nav.Grid, World.Clock.FixedDeltaTime);
     }
 
+    /// <summary>
+    /// A destination that moved a little (a chased target) keeps the path: only its last leg is aimed at the new
+    /// point, when that leg stays walkable. Past <see cref="RetargetReach"/> from the last full plan, or when the
+    /// grid changed, it is planned afresh, so the path never drifts far from the best one.
+    /// </summary>
+    private bool Retarget(NavigationWorld nav, Vector3 destination)
+    {
+        var run = _run;
+        if (run.NeedsPlan || run.Status != NavPathStatus.Complete || run.PlannedVersion != nav.Version || !HasPath
+            || Vector3.DistanceSquared(destination, run.FullPlan) > RetargetReach * RetargetReach || Displaced())
+        {
+            return false;
+        }
+
+        var corners = run.Corners;
+        var position = Transform.Position;
+        var anchor = run.Next >= corners.Count - 1 ? position with { Y = position.Y - BaseOffset } : corners[^2];
+        if (!nav.TryStraightLeg(anchor, destination, Radius, out var end))
+        {
+            return false;
+        }
+
+        corners[^1] = end;
+        run.Planned = destination;
+        return true;
+    }
+
     private bool Replan(NavigationWorld nav)
     {
         var run = _run;
+        run.FullPlan = _destination;
         var position = Transform.Position;
         var feet = position with { Y = position.Y - BaseOffset };
         run.Status = nav.Plan(feet, _destination, Radius, run.Corners);
@@ -396,6 +433,7 @@ public sealed partial class NavAgent : Component
         public bool HasDestination;
         public bool NeedsPlan;
         public Vector3 Planned;
+        public Vector3 FullPlan;
         public int PlannedVersion = -1;
         public NavPathStatus Status;
         public Vector3 Velocity;

@@ -29,8 +29,12 @@ internal sealed class NavPathfinder
     /// <summary>Cells expanded by the latest search (for the benchmark and tests).</summary>
     public int LastExpanded { get; private set; }
 
+    /// <summary>Path queries answered so far.</summary>
+    public int Searches { get; private set; }
+
     public NavPathStatus FindPath(NavGrid grid, Vector3 from, Vector3 to, float radius, List<Vector3> corners)
     {
+        Searches++;
         corners.Clear();
         if (grid.Width == 0 || grid.Height == 0)
         {

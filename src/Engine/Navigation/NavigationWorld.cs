@@ -106,6 +106,26 @@ public sealed partial class NavigationWorld
 
     internal void OnSceneBuilt() => Bake();
 
+    /// <summary>
+    /// Whether an agent of <paramref name="radius"/> can walk straight from <paramref name="from"/> to a
+    /// destination it can stand on; <paramref name="end"/> is the destination on the floor.
+    /// </summary>
+    internal bool TryStraightLeg(Vector3 from, Vector3 to, float radius, out Vector3 end)
+    {
+        end = to;
+        var grid = Grid;
+        if (grid is null || !grid.TryGetFloorHeight(to, out var floor) || !NavPathfinder.IsLineWalkable(grid, from, to, radius))
+        {
+            return false;
+        }
+
+        end = to with { Y = floor };
+        return true;
+    }
+
+    /// <summary>Path searches run so far (for tests).</summary>
+    internal int Searches => _finder.Searches;
+
     internal NavGrid? EnsureGrid()
     {
         if (!_baked)

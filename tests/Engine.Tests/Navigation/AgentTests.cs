@@ -89,6 +89,34 @@ public class AgentTests
         Assert.Equal(agent.Destination, new Vector3(4, 0, 4));
     }
 
+    [Fact]
+    public void A_chased_target_that_keeps_moving_is_followed_without_a_search_every_step()
+    {
+        var world = Board(14f);
+        var wall = Wall(world, 0, 0, 8, 0.5f);
+        var agent = Agent(world, new Vector3(0, 0, -4));
+        agent.Speed = 2.5f;
+        var searches = world.Navigation.Searches;
+        var walked = new List<Vector3>();
+
+        // The target walks east along the far side of the wall, then back; the agent chases it every step.
+        for (var step = 0; step < 400; step++)
+        {
+            var x = step < 200 ? -3f + (step * 0.03f) : 3f - ((step - 200) * 0.03f);
+            agent.SetDestination(new Vector3(x, 0, 3));
+            world.Steps(1);
+            walked.Add(agent.Transform.Position);
+        }
+
+        Assert.InRange(world.Navigation.Searches - searches, 1, 60);
+        for (var i = 1; i < walked.Count; i++)
+        {
+            Assert.False(Crosses(wall, walked[i - 1], walked[i], 0.3f), $"step {i} walks into the wall");
+        }
+
+        Assert.InRange(Flat(agent.Transform.Position, new Vector3(-3f, 0, 3)), 0f, 0.8f);
+    }
+
     public enum Halt
     {
         Stopped,

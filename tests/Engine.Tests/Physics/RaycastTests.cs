@@ -82,6 +82,23 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_mover_is_hit_where_its_last_move_took_it_before_the_next_step()
+    {
+        var world = new World();
+        Floor(world, Vector3.Zero, new Vector2(40, 40));
+        var mover = Mover(world, new Vector3(0, 0, 0));
+        world.Step(Step);
+        Assert.True(world.Physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out var hit, 20f, LayerMask.Everything));
+        Assert.Equal(4.5f, hit.Distance, 1e-2f);
+
+        mover.Move(new Vector3(6, 0, 0));
+
+        Assert.True(world.Physics.Raycast(new Vector3(-5, 1, 0), Vector3.UnitX, out hit, 20f, LayerMask.Everything));
+        Assert.Same(mover.SceneObject, hit.SceneObject);
+        Assert.Equal(10.5f, hit.Distance, 1e-2f);
+    }
+
+    [Fact]
     public void Scaled_and_offset_colliders_are_hit_where_they_stand()
     {
         var world = new World();
