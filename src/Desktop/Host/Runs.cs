@@ -197,14 +197,38 @@ internal static class Runs
             return 1;
         }
 
-        var temp = dataDir ?? Path.Combine(Path.GetTempPath(), "element-heist-gallery-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        using var services = OpenServices(temp, quiet: true);
-        if (services is null)
+        // Fresh progress for every picture set: the levels look as a new player first sees them, and the player's
+        // own saves are not touched.
+        var temp = dataDir ?? Directory.CreateTempSubdirectory("element-heist-gallery-").FullName;
+        try
         {
-            return 1;
-        }
+            using var services = OpenServices(temp, quiet: true);
+            if (services is null)
+            {
+                return 1;
+            }
 
-        using var app = new DesktopApp(new RunOptions { Frames = 1, DataDir = temp, Promo = promo }, services, null);
-        return app.RunGallery(Levels.BuildTolerant(Levels.Catalog), directory);
+            using var app = new DesktopApp(new RunOptions { Frames = 1, DataDir = temp, Promo = promo }, services, null);
+            return app.RunGallery(Levels.BuildTolerant(Levels.Catalog), directory);
+        }
+        finally
+        {
+            if (dataDir is null)
+            {
+                TryDelete(temp);
+            }
+        }
+    }
+
+    private static void TryDelete(string directory)
+    {
+        try
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary folder is harmless.
+        }
     }
 }
