@@ -124,8 +124,7 @@ public static class BoardTemplates
             var visual = holder.CreateChild(e.ToString());
             var orb = Shapes.On(visual, ShapeKind.Sphere, new Vector3(0.42f), Palette.Of(e));
             orb.Unlit = true;
-            Shapes.Add(visual, "Halo", ShapeKind.Cylinder, new Vector3(0.8f, 0.02f, 0.8f), Palette.Of(e).WithAlpha(0.4f), new Vector3(0, -0.6f, 0), shadow: false)
-                .GetComponent<ShapeRenderer>()!.Unlit = true;
+            Shapes.Glow(visual, "Halo", ShapeKind.Cylinder, new Vector3(0.8f, 0.02f, 0.8f), Palette.Of(e).WithAlpha(0.4f), new Vector3(0, -0.6f, 0));
             EffectTemplates.AddSymbol(visual, e, new Vector3(0, 0.55f, 0));
             visual.SetActive(false);
         }
@@ -245,8 +244,7 @@ public static class BoardTemplates
             var outer = Shapes.On(fire, ShapeKind.Cone, new Vector3(0.24f, 1.1f + (0.15f * (i % 2)), 0.24f), Flame.WithAlpha(0.85f), new Vector3(0, 0.55f, 0));
             outer.Unlit = true;
             outer.CastsShadow = false;
-            Shapes.Add(fire, "Core", ShapeKind.Cone, new Vector3(0.12f, 0.6f, 0.12f), FlameCore, new Vector3(0, 0.3f, 0), shadow: false)
-                .GetComponent<ShapeRenderer>()!.Unlit = true;
+            Shapes.Glow(fire, "Core", ShapeKind.Cone, new Vector3(0.12f, 0.6f, 0.12f), FlameCore, new Vector3(0, 0.3f, 0));
             Animate(fire, Flicker.Value);
             Embers(fire);
             fire.SetActive(armed);
@@ -380,8 +378,7 @@ public static class BoardTemplates
         body.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.55f, 0.6f);
         Shapes.Add(body, "Band", ShapeKind.Box, new Vector3(0.94f, 0.08f, 0.64f), Gold, new Vector3(0, 0.1f, 0), shadow: false);
         Shapes.Add(body, "Lock", ShapeKind.Box, new Vector3(0.14f, 0.16f, 0.04f), Gold, new Vector3(0, 0.2f, 0.31f), shadow: false);
-        var glow = Shapes.Add(root, "Treasure", ShapeKind.Sphere, new Vector3(0.6f, 0.3f, 0.4f), Gold, new Vector3(0, 0.58f, 0), shadow: false);
-        glow.GetComponent<ShapeRenderer>()!.Unlit = true;
+        var glow = Shapes.Glow(root, "Treasure", ShapeKind.Sphere, new Vector3(0.6f, 0.3f, 0.4f), Gold, new Vector3(0, 0.58f, 0));
         var sparkle = glow.AddComponent<ParticleEmitter>();
         sparkle.Mode = EmissionMode.Continuous;
         sparkle.Count = 14;
@@ -435,14 +432,12 @@ public static class BoardTemplates
     /// <summary>The effect shown where a wall trap strikes a character: a red slash and sparks that hide themselves.</summary>
     public static Template WallStrikeEffect() => Template.Build("Effect.Strike", root =>
     {
-        var slash = Shapes.Add(root, "Slash", ShapeKind.Box, new Vector3(0.9f, 0.08f, 0.08f), Blood, default, shadow: false);
+        var slash = Shapes.Glow(root, "Slash", ShapeKind.Box, new Vector3(0.9f, 0.08f, 0.08f), Blood);
         slash.Transform.LocalRotation = Euler.FromEuler(0, 0, 35);
-        slash.GetComponent<ShapeRenderer>()!.Unlit = true;
         for (var i = 0; i < 4; i++)
         {
             var angle = i * MathF.PI / 2f;
-            Shapes.Add(root, "Spark" + i, ShapeKind.Sphere, new Vector3(0.14f), Steel, new Vector3(MathF.Cos(angle) * 0.35f, MathF.Sin(angle) * 0.35f, 0), shadow: false)
-                .GetComponent<ShapeRenderer>()!.Unlit = true;
+            Shapes.Glow(root, "Spark" + i, ShapeKind.Sphere, new Vector3(0.14f), Steel, new Vector3(MathF.Cos(angle) * 0.35f, MathF.Sin(angle) * 0.35f, 0));
         }
 
         Burst(root, 14, Steel, speed: 2.4f, gravity: 6f, size: 0.07f);

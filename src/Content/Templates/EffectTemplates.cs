@@ -73,8 +73,7 @@ public static class EffectTemplates
             var core = Shapes.On(root, ShapeKind.Sphere, new Vector3(SkillBurstSize), colour.WithAlpha(SkillBurstAlpha));
             core.Unlit = true;
             core.CastsShadow = false;
-            var ring = Shapes.Add(root, "Ring", ShapeKind.Cylinder, new Vector3(SkillRingSize, 0.04f, SkillRingSize), colour.WithAlpha(0.45f), new Vector3(0, -0.55f, 0), shadow: false);
-            ring.GetComponent<ShapeRenderer>()!.Unlit = true;
+            Shapes.Glow(root, "Ring", ShapeKind.Cylinder, new Vector3(SkillRingSize, 0.04f, SkillRingSize), colour.WithAlpha(0.45f), new Vector3(0, -0.55f, 0));
             AddSymbol(root, element, new Vector3(0, 0.9f, 0));
             root.AddComponent<Animator>();
         });
@@ -103,10 +102,8 @@ public static class EffectTemplates
             var flash = Shapes.On(effect, ShapeKind.Sphere, new Vector3(ClashSize), Color.Lerp(Palette.Of(a), Palette.Of(b), 0.5f).WithAlpha(0.8f));
             flash.Unlit = true;
             flash.CastsShadow = false;
-            Shapes.Add(effect, "SparkA", ShapeKind.Sphere, new Vector3(0.45f), Palette.Of(a), new Vector3(0.6f, 0.3f, 0), shadow: false)
-                .GetComponent<ShapeRenderer>()!.Unlit = true;
-            Shapes.Add(effect, "SparkB", ShapeKind.Sphere, new Vector3(0.45f), Palette.Of(b), new Vector3(-0.6f, 0.3f, 0), shadow: false)
-                .GetComponent<ShapeRenderer>()!.Unlit = true;
+            Shapes.Glow(effect, "SparkA", ShapeKind.Sphere, new Vector3(0.45f), Palette.Of(a), new Vector3(0.6f, 0.3f, 0));
+            Shapes.Glow(effect, "SparkB", ShapeKind.Sphere, new Vector3(0.45f), Palette.Of(b), new Vector3(-0.6f, 0.3f, 0));
             effect.AddComponent<Animator>();
             // A clash object is shared and shown again and again, so it hides itself after every showing, not
             // only after the first (a self-disabling prop arms its timer once).
@@ -139,8 +136,7 @@ public static class EffectTemplates
         {
             var angle = i * MathF.PI / 2f;
             var p = new Vector3(MathF.Cos(angle) * 0.35f, 0.3f + (0.2f * i), MathF.Sin(angle) * 0.35f);
-            Shapes.Add(root, "Spark" + i, ShapeKind.Sphere, new Vector3(0.18f), Sparkle, p, shadow: false)
-                .GetComponent<ShapeRenderer>()!.Unlit = true;
+            Shapes.Glow(root, "Spark" + i, ShapeKind.Sphere, new Vector3(0.18f), Sparkle, p);
         }
 
         SelfDisabling(root, PickupLifetime);

@@ -368,8 +368,7 @@ public static class EnemyTemplates
     // The element's glow at the feet: the enemy's own effect, switched off when the player kills it.
     private static SceneObject Aura(SceneObject root, TypeOfElement element)
     {
-        var aura = Shapes.Add(root, "Aura", ShapeKind.Cylinder, new Vector3(1.3f, 0.03f, 1.3f), Palette.Of(element).WithAlpha(0.45f), new Vector3(0, -RootHeight + 0.02f, 0), shadow: false);
-        aura.GetComponent<ShapeRenderer>()!.Unlit = true;
+        var aura = Shapes.Glow(root, "Aura", ShapeKind.Cylinder, new Vector3(1.3f, 0.03f, 1.3f), Palette.Of(element).WithAlpha(0.45f), new Vector3(0, -RootHeight + 0.02f, 0));
         aura.Layer = 0;
         return aura;
     }
@@ -484,8 +483,7 @@ public static class EnemyTemplates
             case TypeOfElement.Fire:
                 // A burst of flame where the player stands.
                 Shapes.On(visual, ShapeKind.Sphere, new Vector3(1.2f), colour.WithAlpha(0.8f)).Unlit = true;
-                Shapes.Add(visual, "Flame", ShapeKind.Cone, new Vector3(0.8f, 1.4f, 0.8f), Color.FromHex("#ffd23f").WithAlpha(0.85f), new Vector3(0, 0.5f, 0), shadow: false)
-                    .GetComponent<ShapeRenderer>()!.Unlit = true;
+                Shapes.Glow(visual, "Flame", ShapeKind.Cone, new Vector3(0.8f, 1.4f, 0.8f), Color.FromHex("#ffd23f").WithAlpha(0.85f), new Vector3(0, 0.5f, 0));
                 break;
             case TypeOfElement.Water:
                 // A wave rolling out in front of the enemy.
@@ -498,8 +496,7 @@ public static class EnemyTemplates
                 for (var i = 0; i < 3; i++)
                 {
                     var size = 0.7f + (0.35f * i);
-                    Shapes.Add(visual, "Ring" + i, ShapeKind.Cylinder, new Vector3(size, 0.06f, size), colour.WithAlpha(0.75f), new Vector3(0, -0.6f + (0.5f * i), 0), shadow: false)
-                        .GetComponent<ShapeRenderer>()!.Unlit = true;
+                    Shapes.Glow(visual, "Ring" + i, ShapeKind.Cylinder, new Vector3(size, 0.06f, size), colour.WithAlpha(0.75f), new Vector3(0, -0.6f + (0.5f * i), 0));
                 }
 
                 break;

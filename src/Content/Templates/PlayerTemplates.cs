@@ -137,8 +137,7 @@ public static class PlayerTemplates
     {
         var aura = root.CreateChild("Effect." + element);
         aura.Layer = 0;
-        var ring = Shapes.Add(aura, "Ring", ShapeKind.Cylinder, new Vector3(1.2f, 0.04f, 1.2f), Palette.Of(element).WithAlpha(0.6f), new Vector3(0, -RootHeight + 0.03f, 0), shadow: false);
-        ring.GetComponent<ShapeRenderer>()!.Unlit = true;
+        Shapes.Glow(aura, "Ring", ShapeKind.Cylinder, new Vector3(1.2f, 0.04f, 1.2f), Palette.Of(element).WithAlpha(0.6f), new Vector3(0, -RootHeight + 0.03f, 0));
         EffectTemplates.AddSymbol(aura, element, new Vector3(0, RootHeight + 0.65f, 0));
         aura.SetActive(false);
         return aura;

@@ -21,6 +21,14 @@ public static class Shapes
         return child;
     }
 
+    /// <summary>Adds a child object carrying one glowing primitive: unlit, so it keeps its colour, and casting no shadow.</summary>
+    public static SceneObject Glow(SceneObject parent, string name, ShapeKind kind, Vector3 size, Color color, Vector3 localPosition = default)
+    {
+        var child = Add(parent, name, kind, size, color, localPosition, shadow: false);
+        child.GetComponent<ShapeRenderer>()!.Unlit = true;
+        return child;
+    }
+
     /// <summary>Adds a primitive to an object itself.</summary>
     public static ShapeRenderer On(SceneObject obj, ShapeKind kind, Vector3 size, Color color, Vector3 offset = default)
     {
