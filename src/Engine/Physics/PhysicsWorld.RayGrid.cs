@@ -10,6 +10,7 @@ namespace ElementHeist.Engine.Physics;
 public sealed partial class PhysicsWorld
 {
     private const float RayCellSize = 2f;
+    private const int MaxGridSide = 256;
     private const int LargeColliderCells = 48;
     private const float GridMargin = 8f;
     private const int OutsideBeforeRebuild = 8;
@@ -17,6 +18,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderEntry> _gridMoved = [];
     private readonly List<ColliderEntry> _gridLarge = [];
     private List<ColliderEntry>[] _gridCells = [];
+    private float _gridCell = RayCellSize;
     private float _gridMinX;
     private float _gridMinZ;
     private int _gridWidth;
@@ -101,6 +103,7 @@ public sealed partial class PhysicsWorld
 
         _gridLarge.Clear();
         _gridOutside = 0;
+        _gridCell = RayCellSize;
 
         // Bounds of everything small enough to file, with room to move.
         var min = new Vector2(float.MaxValue);
@@ -128,8 +131,11 @@ public sealed partial class PhysicsWorld
 
         _gridMinX = min.X - GridMargin;
         _gridMinZ = min.Y - GridMargin;
-        _gridWidth = Math.Max(1, (int)MathF.Ceiling((max.X - min.X + (2 * GridMargin)) / RayCellSize));
-        _gridHeight = Math.Max(1, (int)MathF.Ceiling((max.Y - min.Y + (2 * GridMargin)) / RayCellSize));
+        var side = MathF.Max(max.X - min.X, max.Y - min.Y) + (2 * GridMargin);
+        // A world spread far and wide gets coarser cells rather than millions of them.
+        _gridCell = MathF.Max(RayCellSize, side / MaxGridSide);
+        _gridWidth = Math.Clamp((int)MathF.Ceiling((max.X - min.X + (2 * GridMargin)) / _gridCell), 1, MaxGridSide);
+        _gridHeight = Math.Clamp((int)MathF.Ceiling((max.Y - min.Y + (2 * GridMargin)) / _gridCell), 1, MaxGridSide);
         var count = _gridWidth * _gridHeight;
         if (_gridCells.Length != count)
         {
@@ -156,18 +162,18 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static bool IsLarge(in JBoundingBox box) =>
-        (box.Max.X - box.Min.X) * (box.Max.Z - box.Min.Z) > LargeColliderCells * RayCellSize * RayCellSize;
+    private bool IsLarge(in JBoundingBox box) =>
+        (box.Max.X - box.Min.X) * (box.Max.Z - box.Min.Z) > LargeColliderCells * _gridCell * _gridCell;
 
     /// <summary>Puts an entry in the cells its bounding box covers, or among the large ones.</summary>
     private void File(ColliderEntry e)
     {
         var box = e.Shape.WorldBoundingBox;
         var large = IsLarge(box) || !IsFinite(box.Min) || !IsFinite(box.Max);
-        var x0 = (int)MathF.Floor((box.Min.X - _gridMinX) / RayCellSize);
-        var z0 = (int)MathF.Floor((box.Min.Z - _gridMinZ) / RayCellSize);
-        var x1 = (int)MathF.Floor((box.Max.X - _gridMinX) / RayCellSize);
-        var z1 = (int)MathF.Floor((box.Max.Z - _gridMinZ) / RayCellSize);
+        var x0 = (int)MathF.Floor((box.Min.X - _gridMinX) / _gridCell);
+        var z0 = (int)MathF.Floor((box.Min.Z - _gridMinZ) / _gridCell);
+        var x1 = (int)MathF.Floor((box.Max.X - _gridMinX) / _gridCell);
+        var z1 = (int)MathF.Floor((box.Max.Z - _gridMinZ) / _gridCell);
         var outside = !large && (x0 < 0 || z0 < 0 || x1 >= _gridWidth || z1 >= _gridHeight);
         if (large || outside)
         {
@@ -229,10 +235,10 @@ public sealed partial class PhysicsWorld
         }
 
         // The stretch of the ray over the grid, in cell units.
-        var ox = (origin.X - _gridMinX) / RayCellSize;
-        var oz = (origin.Z - _gridMinZ) / RayCellSize;
-        var dx = dir.X / RayCellSize;
-        var dz = dir.Z / RayCellSize;
+        var ox = (origin.X - _gridMinX) / _gridCell;
+        var oz = (origin.Z - _gridMinZ) / _gridCell;
+        var dx = dir.X / _gridCell;
+        var dz = dir.Z / _gridCell;
         var t0 = 0f;
         var t1 = float.IsFinite(limit) ? limit : float.MaxValue;
         if (!Clip(ox, dx, _gridWidth, ref t0, ref t1) || !Clip(oz, dz, _gridHeight, ref t0, ref t1))

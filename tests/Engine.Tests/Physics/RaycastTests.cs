@@ -82,6 +82,26 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Colliders_far_apart_are_still_hit()
+    {
+        var world = new World();
+        for (var i = 0; i < 12; i++)
+        {
+            // A few near the origin, most very far out: the grid must neither lose them nor grow without bound.
+            var x = i < 3 ? i * 3f : 50_000f * i;
+            Box(world, "Box" + i, new Vector3(x, 0, 0), Vector3.One);
+        }
+
+        for (var i = 0; i < 12; i++)
+        {
+            var x = i < 3 ? i * 3f : 50_000f * i;
+            Assert.True(world.Physics.Raycast(new Vector3(x, 0, -5), Vector3.UnitZ, out var hit, 10f, LayerMask.Everything));
+            Assert.Equal("Box" + i, hit.SceneObject.Name);
+            Assert.Equal(4.5f, hit.Distance, 1e-2f);
+        }
+    }
+
+    [Fact]
     public void A_mover_is_hit_where_its_last_move_took_it_before_the_next_step()
     {
         var world = new World();
