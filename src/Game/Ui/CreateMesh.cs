@@ -2,16 +2,10 @@ using ElementHeist.Engine.Scenes;
 
 namespace ElementHeist.Game.Ui;
 
-/// <summary>A placeholder component of the scene content: it does nothing.</summary>
+/// <summary>
+/// A placeholder component of the scene content: it does nothing. Its start and frame steps are empty, so it
+/// overrides neither and the loop never calls it.
+/// </summary>
 public sealed class CreateMesh : Component
 {
-    /// <inheritdoc/>
-    protected override void Start()
-    {
-    }
-
-    /// <inheritdoc/>
-    protected override void Update()
-    {
-    }
 }
