@@ -7,7 +7,8 @@ namespace ElementHeist.Content.Replays;
 /// <summary>
 /// The interface elements of a world in drawing order: canvases by sort order, then elements by their order, then
 /// in hierarchy order. The renderer draws them first to last and the pointer hits them last to first, so what is
-/// drawn on top is what a click reaches. Reused every frame without allocating.
+/// drawn on top is what a click reaches. A hidden <see cref="UiGroup"/> leaves its subtree out of both. Reused every
+/// frame without allocating.
 /// </summary>
 public sealed class UiOrder
 {
@@ -77,7 +78,7 @@ public sealed class UiOrder
 
     private void Walk(SceneObject obj, int canvasIndex)
     {
-        if (!obj.ActiveInHierarchy)
+        if (!obj.ActiveInHierarchy || obj.GetComponent<UiGroup>() is { Enabled: true, Visible: false })
         {
             return;
         }

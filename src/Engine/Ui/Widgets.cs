@@ -35,6 +35,16 @@ public sealed class Canvas : Component
 }
 
 /// <summary>
+/// Hides a subtree of the interface from drawing and from the pointer while its objects stay active and their
+/// components keep running: for screens that must exist (and tick) before they are meant to be seen.
+/// </summary>
+public sealed class UiGroup : Component
+{
+    /// <summary>Whether the subtree is drawn and can be pointed at.</summary>
+    public bool Visible { get; set; } = true;
+}
+
+/// <summary>
 /// A screen-space element. Its transform's world position is its centre in screen pixels (origin bottom-left,
 /// y up); its size is in pixels and scales with the transform.
 /// </summary>

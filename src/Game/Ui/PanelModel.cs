@@ -1,4 +1,5 @@
 using ElementHeist.Engine.Loop;
+using ElementHeist.Engine.Ui;
 using ElementHeist.Game.Core;
 
 namespace ElementHeist.Game.Ui;
@@ -20,6 +21,7 @@ public abstract class PanelModel : View
     private bool _registered;
     private bool _startedEarly;
     private bool _stoppedEarly;
+    private UiGroup? _veil;
 
     /// <summary>Activates the panel's object if it is not active.</summary>
     public void Open()
@@ -37,6 +39,12 @@ public abstract class PanelModel : View
         {
             SceneObject.SetActive(false);
         }
+
+        // Closed before it registered (a start clicked at once), it will never register: shown again, it must be seen.
+        if (_veil is not null)
+        {
+            _veil.Visible = true;
+        }
     }
 
     /// <summary>Reaction to the level start event.</summary>
@@ -48,6 +56,14 @@ public abstract class PanelModel : View
     /// <inheritdoc/>
     protected sealed override void Start()
     {
+        // A panel that will close once it registers is open only so that it can start: keep it out of sight
+        // (and out of reach of the pointer) until then, so a level does not open on a flash of every screen.
+        if (!dontCloseWithStart)
+        {
+            _veil = GetComponent<UiGroup>() ?? SceneObject.AddComponent<UiGroup>();
+            _veil.Visible = false;
+        }
+
         _check = StartRoutine(CheckEvery());
         GameManager.OnStarted += HandleStarted;
         GameManager.OnStopped += HandleStopped;

@@ -14,6 +14,11 @@ public sealed class PanelFlowTests : UiTest
         Assert.True(IsOpen(Panel<PanelProgress>("Progress")), "closed before registering");
         Assert.Throws<KeyNotFoundException>(() => VM.GetPanel("Progress"));
 
+        // Open only so that they can start, the screens that will close stay out of sight until they register.
+        Assert.False(Seen(Panel<PanelWin>("Win")));
+        Assert.False(Seen(Panel<PanelLose>("Lose")));
+        Assert.True(Seen(Panel<PanelMain>("Main")));
+
         Run(0.1);
         Assert.Same(Panel<PanelProgress>("Progress"), VM.GetPanel("Progress"));
         Assert.IsType<PanelWin>(VM.GetPanel("Win"));
@@ -23,6 +28,28 @@ public sealed class PanelFlowTests : UiTest
         Assert.False(IsOpen(Panel<PanelWin>("Win")));
         Assert.False(IsOpen(Panel<PanelLose>("Lose")));
         Assert.Same(Canvas.GetComponent<CanvasController>(), VM.GetCanvas());
+
+        GameManager.CallStartGame();
+        Assert.True(Seen(Panel<PanelJoystick>("Joystick")));
+        Assert.True(Seen(Panel<PanelProgress>("Progress")));
+    }
+
+    private bool Seen(PanelModel panel)
+    {
+        var order = new ElementHeist.Content.Replays.UiOrder();
+        order.Collect(World);
+        foreach (var e in order.Elements)
+        {
+            for (var t = e.Transform; t is not null; t = t.Parent)
+            {
+                if (t == panel.Transform)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
     }
 
     [Fact]
