@@ -3,7 +3,6 @@ using ElementHeist.Content.Templates;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Game.Characters;
 using ElementHeist.Game.Level;
-using ElementHeist.Game.Movement;
 
 namespace ElementHeist.Content.Loading;
 
@@ -156,9 +155,7 @@ public static class GameKinds
         var extras = new List<SceneObject>();
         if (s.Bool("marker"))
         {
-            var marker = EnemyTemplates.EnemyMarker(ec.ImElement).Root;
-            marker.GetComponentInChildren<EnemyLooking>(includeInactive: true)!.m_Enemy = root.FindChild(EnemyTemplates.MarkerAnchorName) ?? root;
-            extras.Add(marker);
+            extras.Add(EnemyTemplates.MarkerFor(root).SceneObject.Root);
         }
 
         var patrol = s.List("patrol");

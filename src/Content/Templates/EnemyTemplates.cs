@@ -322,15 +322,25 @@ public static class EnemyTemplates
         marker.AddComponent<EnemyLooking>();
     });
 
+    /// <summary>
+    /// A screen marker for <paramref name="enemy"/>, in the enemy's element and following the point above its head;
+    /// not yet in a world (add the root of its object).
+    /// </summary>
+    public static EnemyLooking MarkerFor(SceneObject enemy)
+    {
+        ArgumentNullException.ThrowIfNull(enemy);
+        var element = enemy.GetComponent<EnemyController>()?.ImElement ?? TypeOfElement.Empty;
+        var looking = EnemyMarker(element).Root.GetComponentInChildren<EnemyLooking>()!;
+        looking.m_Enemy = enemy.FindChild(MarkerAnchorName) ?? enemy;
+        return looking;
+    }
+
     /// <summary>Puts a screen marker over a placed enemy (above its head).</summary>
     public static EnemyLooking AddMarker(World world, SceneObject enemy)
     {
         ArgumentNullException.ThrowIfNull(world);
-        ArgumentNullException.ThrowIfNull(enemy);
-        var element = enemy.GetComponent<EnemyController>()?.ImElement ?? TypeOfElement.Empty;
-        var copy = world.Instantiate(EnemyMarker(element));
-        var looking = copy.GetComponentInChildren<EnemyLooking>()!;
-        looking.m_Enemy = enemy.FindChild(MarkerAnchorName) ?? enemy;
+        var looking = MarkerFor(enemy);
+        world.Add(looking.SceneObject.Root);
         return looking;
     }
 
