@@ -3,12 +3,12 @@ using ElementHeist.Desktop.Host;
 
 namespace ElementHeist.Desktop;
 
-/// <summary>The command line: play (the default), verify and gallery. Exit codes: 0 fine, 1 failed, 2 usage.</summary>
+/// <summary>The command line: play (the default), verify, gallery and report. Exit codes: 0 fine, 1 failed, 2 usage.</summary>
 internal static class Program
 {
     private const string Usage =
         "usage: element-heist [--scene N] [--headless] [--frames N] [--fixed-dt SECONDS] [--screenshot FILE] [--seed N] " +
-        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] | verify [LEVELS] | gallery DIR   (--help for more)";
+        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] | verify [LEVELS] | gallery DIR | report   (--help for more)";
 
     private static int Main(string[] args)
     {
@@ -33,8 +33,10 @@ internal static class Program
         var verify = new Command("verify", "Check every level file and play every level's replays headless; exit 1 on any failure.") { levelsDir };
         var galleryDir = new Argument<string>("DIR") { Description = "Directory for the pictures." };
         var gallery = new Command("gallery", "Write a PNG of every level at its start, named by build index and title (needs a display).") { galleryDir };
+        var report = new Command("report", "Print, from the local analytics file, a table per level: starts, completions, failures, median duration.");
         root.Add(verify);
         root.Add(gallery);
+        root.Add(report);
 
         // Level authors remake replays from their routes; not part of the player's help.
         var authorLevels = new Argument<string[]>("LEVEL") { Description = "Level files to author (all with routes when none).", Arity = ArgumentArity.ZeroOrMore };
@@ -46,6 +48,12 @@ internal static class Program
         root.Add(author);
 
         verify.SetAction(r => Runs.Verify(r.GetValue(levelsDir)));
+        report.SetAction(r =>
+        {
+            var analytics = Engine.Services.AnalyticsReport.Read(Engine.Services.DataDirectories.Resolve(r.GetValue(dataDir)));
+            Console.Write(analytics.ToText());
+            return 0;
+        });
         gallery.SetAction(r => Runs.Gallery(r.GetValue(galleryDir)!, r.GetValue(dataDir), r.GetValue(promo)));
         root.SetAction(r =>
         {

@@ -34,6 +34,26 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void ReportPrintsATableOfTheLevelsPlayed()
+    {
+        var (code, output, _) = GameProcess.Run(Timeout, "report", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        Assert.Contains("No analytics recorded yet", output, StringComparison.Ordinal);
+
+        File.WriteAllLines(Path.Combine(_dir, "analytics.jsonl"),
+        [
+            """{"time":"2026-01-01T10:00:00Z","session":"s","status":"start","progression":"Level3","score":null}""",
+            """{"time":"2026-01-01T10:00:20Z","session":"s","status":"fail","progression":"Level3","score":20}""",
+            """{"time":"2026-01-01T10:00:21Z","session":"s","status":"start","progression":"Level3","score":null}""",
+            """{"time":"2026-01-01T10:00:50Z","session":"s","status":"complete","progression":"Level3","score":29}""",
+        ]);
+        (code, output, _) = GameProcess.Run(Timeout, "report", "--data-dir", _dir);
+        Assert.Equal(0, code);
+        var row = output.Split('\n').Single(l => l.StartsWith("Level3", StringComparison.Ordinal));
+        Assert.Equal(["Level3", "2", "1", "1", "24.5"], row.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
     public void HeadlessRunsAndABrokenReplayIsNamedWithItsLine()
     {
         var (code, output, _) = GameProcess.Run(Timeout, "--headless", "--frames", "30", "--data-dir", _dir);

@@ -189,7 +189,7 @@ public sealed class AnalyticsReport
             return sb.ToString();
         }
 
-        sb.Append(inv, $"Analytics from {Source ?? "input"}: {Events} events in {Sessions} sessions.\n");
+        sb.Append(inv, $"Analytics from {Source ?? "input"}: {Events} {(Events == 1 ? "event" : "events")} in {Sessions} {(Sessions == 1 ? "session" : "sessions")}.\n");
         if (Progressions.Count > 0)
         {
             var width = Math.Max("Progression".Length, Progressions.Max(static p => p.Progression.Length));
