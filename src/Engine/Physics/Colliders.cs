@@ -218,8 +218,9 @@ public sealed class Rigidbody : Component
 
 /// <summary>
 /// A capsule moved by a displacement with collisions: slides along walls, stands on floors, falls off ledges.
-/// It is a collider too, so it enters triggers like any other, and rays hit it; it blocks only other movers and
-/// pushes nothing.
+/// It is a collider too, so it enters triggers like any other, and rays hit it. It is blocked by solid colliders of
+/// the layers its own layer collides with, other movers included; to dynamic bodies it is a solid capsule that
+/// does not give way (they land on it or roll off), though its moves never push them.
 /// </summary>
 public sealed class CharacterMover : Collider
 {

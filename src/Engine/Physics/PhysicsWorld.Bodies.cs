@@ -371,7 +371,10 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Keeps triggers, movers and layer-separated pairs out of contact generation.</summary>
+    /// <summary>
+    /// Keeps triggers, pairs of movers and layer-separated pairs out of contact generation. A mover's capsule is a
+    /// static body to the simulation, so falling and tumbling bodies land on a character instead of passing through.
+    /// </summary>
     private sealed class ContactFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
@@ -383,13 +386,19 @@ public sealed partial class PhysicsWorld
 
             var ea = a.Entry;
             var eb = b.Entry;
-            if (!ea.Live || !eb.Live || ea.IsTrigger || eb.IsTrigger || ea.IsMover || eb.IsMover)
+            if (!ea.Live || !eb.Live || ea.IsTrigger || eb.IsTrigger || (ea.IsMover && eb.IsMover))
             {
                 return false;
             }
 
             var oa = ea.Collider.SceneObject;
             var ob = eb.Collider.SceneObject;
+            if ((ea.IsMover || eb.IsMover) && (oa.Transform.IsChildOf(ob.Transform) || ob.Transform.IsChildOf(oa.Transform)))
+            {
+                // A character's own parts never push against its capsule.
+                return false;
+            }
+
             return oa != ob && owner.Layers.Blocks(oa.Layer, ob.Layer);
         }
     }

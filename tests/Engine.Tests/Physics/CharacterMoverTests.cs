@@ -138,6 +138,37 @@ public class CharacterMoverTests
     }
 
     [Fact]
+    public void A_body_dropped_on_a_mover_lands_on_it_unless_the_layers_let_it_through()
+    {
+        foreach (var blocks in new[] { true, false })
+        {
+            var world = new World();
+            world.Physics.Layers.SetBlocks(2, 3, blocks);
+            Floor(world, Vector3.Zero, new Vector2(20, 20));
+            var mover = Mover(world, Vector3.Zero);
+            mover.SceneObject.Layer = 2;
+            var ball = Sphere(world, "Ball", new Vector3(0, 4, 0), 0.3f, layer: 3);
+            ball.AddComponent<Rigidbody>();
+
+            Frames(world, 60);
+
+            // The capsule's top is at about y = 2.01: a ball resting on it (or rolling off) stays above the floor.
+            var y = ball.Transform.Position.Y;
+            if (blocks)
+            {
+                Assert.True(y > 1.5f || MathF.Abs(ball.Transform.Position.X) + MathF.Abs(ball.Transform.Position.Z) > 0.7f, $"ball at {ball.Transform.Position}");
+            }
+            else
+            {
+                Assert.InRange(y, 0.25f, 0.35f);
+                Assert.InRange(MathF.Abs(ball.Transform.Position.X) + MathF.Abs(ball.Transform.Position.Z), 0f, 0.05f);
+            }
+
+            Assert.True(MathF.Abs(mover.Transform.Position.X) < 1e-3f, $"blocks {blocks}: mover at {mover.Transform.Position}, ball at {ball.Transform.Position}");
+        }
+    }
+
+    [Fact]
     public void A_mover_started_inside_a_wall_is_pushed_out()
     {
         var world = new World();
