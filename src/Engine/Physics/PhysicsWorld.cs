@@ -109,7 +109,14 @@ public sealed partial class PhysicsWorld
 
         DropDestroyed();
         SyncPoses();
-        _jitter.Step(dt, false);
+
+        // Jitter's step has a fixed cost of its own even with nothing in it; a world without colliders (a menu,
+        // a headless test of timers) has nothing to simulate.
+        if (_entries.Count > 0)
+        {
+            _jitter.Step(dt, false);
+        }
+
         WriteBackDynamic();
         SyncPoses();
         UpdateTriggers();
