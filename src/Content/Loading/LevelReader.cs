@@ -199,9 +199,10 @@ public static class LevelReader
         private YamlNode? Parse()
         {
             var stream = new YamlStream();
+            var parser = new Parser(new StringReader(text));
             try
             {
-                stream.Load(new StringReader(text));
+                stream.Load(parser);
             }
             catch (YamlException ex)
             {
@@ -210,7 +211,17 @@ public static class LevelReader
             }
             catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or FormatException)
             {
-                faults.Add("not valid YAML: " + ex.Message);
+                // The reader gave up without a place of its own (an unclosed '{' or '[' is one such case): name
+                // the last thing it read, which is where the structure stopped making sense.
+                if (parser.Current is { } last)
+                {
+                    faults.Add(new SourceSpot((int)last.Start.Line, (int)last.Start.Column), "not valid YAML: the structure breaks here (is a '{', '[' or quote left open?)");
+                }
+                else
+                {
+                    faults.Add("not valid YAML: " + ex.Message);
+                }
+
                 return null;
             }
 
