@@ -134,9 +134,18 @@ public class LevelKindTests : LevelTest
     }
 
     [Fact]
-    public void An_enemy_shows_its_screen_marker_unless_told_not_to()
+    public void An_enemy_shows_its_screen_marker_only_when_asked()
     {
-        var plan = LevelReader.Read(Level.Replace("    marker: false\n", string.Empty, StringComparison.Ordinal), "kinds.yaml").PlanOrThrow();
+        // Every guard carries its element's symbol over its head; the screen marker is an extra a level asks for.
+        var plain = LevelReader.Read(Level.Replace("    marker: false\n", string.Empty, StringComparison.Ordinal), "kinds.yaml").PlanOrThrow();
+        LevelBuilder.Build(World, plain);
+        Assert.Null(World.FindComponent<EnemyLooking>(includeInactive: true));
+    }
+
+    [Fact]
+    public void An_enemy_asked_for_a_screen_marker_gets_one_that_follows_it()
+    {
+        var plan = LevelReader.Read(Level.Replace("    marker: false\n", "    marker: true\n", StringComparison.Ordinal), "kinds.yaml").PlanOrThrow();
         var built = LevelBuilder.Build(World, plan);
         var marker = World.FindComponent<EnemyLooking>(includeInactive: true)!;
         Assert.Same(built.Objects.Single(o => o.Key.Anchor == 'E').Value[0], marker.m_Enemy!.Root);

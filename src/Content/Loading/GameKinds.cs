@@ -39,7 +39,7 @@ public static class GameKinds
                     SettingSpec.Number("distance", 0.5, 8, EnemyTemplates.SightDistance, "length of the rays")),
                 SettingSpec.Number("zone", 0.5, 5, EnemyTemplates.ZoneRadius, "radius of the zone in which it finds the player to strike"),
                 SettingSpec.Bool("outline", true, "draws the outline of its sight fan on the board"),
-                SettingSpec.Bool("marker", true, "shows its element's symbol over it on the screen"),
+                SettingSpec.Bool("marker", false, "also shows its element's symbol over it on the screen, above the interface"),
             ],
             PlaceEnemy)
         {
