@@ -196,6 +196,8 @@ public static class LevelReader
             return new LevelPlan(faults.File, title, teaches, _map, objects, tutorial, faults.Warnings) { Intro = intro };
         }
 
+        private static string Article(string word) => word.Length > 0 && "aeiou".Contains(char.ToLowerInvariant(word[0]), StringComparison.Ordinal) ? "an" : "a";
+
         private YamlNode? Parse()
         {
             var stream = new YamlStream();
@@ -431,7 +433,7 @@ public static class LevelReader
                     cells = drawn;
                     if (kind.Cells == CellUse.One && drawn.Count > 1)
                     {
-                        faults.Add(SpotOf(atNode), $"anchor '{a}' is drawn in {drawn.Count} cells, but a {kind.Name} stands in one; give each its own letter");
+                        faults.Add(SpotOf(atNode), $"anchor '{a}' is drawn in {drawn.Count} cells, but {Article(kind.Name)} {kind.Name} stands in one; give each its own letter");
                         ok = false;
                     }
 
@@ -460,7 +462,7 @@ public static class LevelReader
                 {
                     var valid = kind.Settings.Select(static s => s.Name).Concat(CommonKeys).ToList();
                     var list = kind.Settings.Count == 0 ? $"a {kind.Name} has no settings besides kind, at and name" : $"a {kind.Name} has {string.Join(", ", kind.Settings.Select(static s => s.Name))}";
-                    faults.Add(SpotOf(keyNode), $"unknown setting '{key}' for a {kind.Name}{Suggest(key, valid)} ({list})");
+                    faults.Add(SpotOf(keyNode), $"unknown setting '{key}' for {Article(kind.Name)} {kind.Name}{Suggest(key, valid)} ({list})");
                     ok = false;
                     continue;
                 }
