@@ -25,16 +25,16 @@ public static class CoreTemplates
     public static readonly Vector2 SkinSpriteSize = new(220, 220);
 
     /// <summary>Footprints the pool makes when it starts.</summary>
-    public const int FootprintPoolSize = 20;
+    public const int FootprintPoolSize = EditorValues.FootprintPoolSize;
 
     /// <summary>Whether the pool makes another footprint when all are in use.</summary>
-    public const bool FootprintPoolGrows = true;
+    public const bool FootprintPoolGrows = EditorValues.FootprintPoolGrows;
 
     /// <summary>Seconds a footprint stands at full colour before it fades.</summary>
-    public const float FootprintStandTime = 3f;
+    public const float FootprintStandTime = EditorValues.FootprintStandTime;
 
     /// <summary>Fade rate of a footprint, per second.</summary>
-    public const float FootprintFadeSpeed = 2f;
+    public const float FootprintFadeSpeed = EditorValues.FootprintFadeSpeed;
 
     /// <summary>Size of the footprint picture on the floor, in units (across, along).</summary>
     public static readonly Vector2 FootprintSize = new(0.32f, 0.46f);
@@ -43,10 +43,10 @@ public static class CoreTemplates
     public static readonly Vector3 FootprintBoxSize = new(0.35f, 0.6f, 0.5f);
 
     /// <summary>Colour of a fresh footprint.</summary>
-    public static readonly Color FootprintColor = new(0.16f, 0.12f, 0.09f, 0.6f);
+    public static readonly Color FootprintColor = EditorValues.FootprintColor;
 
     /// <summary>Colour a footprint fades toward; its alpha lies below 0.2, so the fade ends.</summary>
-    public static readonly Color FootprintFadedColor = new(0.16f, 0.12f, 0.09f, 0f);
+    public static readonly Color FootprintFadedColor = EditorValues.FootprintFadedColor;
 
     /// <summary>How far below the player's root a footprint is laid (the root stands at the capsule's centre).</summary>
     public const float FootprintDrop = 0.8f;

@@ -35,13 +35,13 @@ namespace ElementHeist.Content.Templates;
 public static class EnemyTemplates
 {
     /// <summary>Walking speed, units per second.</summary>
-    public const float Speed = 2.4f;
+    public const float Speed = EditorValues.EnemySpeed;
 
     /// <summary>Seconds from taking the player as target to the strike.</summary>
-    public const float AttackDelay = 0.8f;
+    public const float AttackDelay = EditorValues.EnemyAttackDelay;
 
     /// <summary>Seconds the enemy stands at each end of its patrol.</summary>
-    public const float StandPause = 2f;
+    public const float StandPause = EditorValues.EnemyStandPause;
 
     /// <summary>Full height of the body.</summary>
     public const float BodyHeight = 1.8f;
@@ -59,19 +59,19 @@ public static class EnemyTemplates
     public const float AgentRadius = 0.35f;
 
     /// <summary>Radius of the target zone around the enemy.</summary>
-    public const float ZoneRadius = 1.8f;
+    public const float ZoneRadius = EditorValues.EnemyZoneRadius;
 
     /// <summary>How far ahead of the body's centre the look-ahead trigger reaches.</summary>
     public const float LookAhead = 0.55f;
 
     /// <summary>Rays in the default sight fan.</summary>
-    public const int SightRays = 9;
+    public const int SightRays = EditorValues.SightRays;
 
     /// <summary>Spread of the default sight fan, degrees.</summary>
-    public const float SightAngle = 45f;
+    public const float SightAngle = EditorValues.SightAngle;
 
     /// <summary>Length of the default sight rays, units.</summary>
-    public const float SightDistance = 5f;
+    public const float SightDistance = EditorValues.SightDistance;
 
     /// <summary>Most rays a fan may have (the level files allow up to this many).</summary>
     public const int MaxRays = 32;

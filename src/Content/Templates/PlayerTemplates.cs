@@ -16,13 +16,13 @@ namespace ElementHeist.Content.Templates;
 public static class PlayerTemplates
 {
     /// <summary>Walking speed, units per second.</summary>
-    public const float Speed = 4.5f;
+    public const float Speed = EditorValues.PlayerSpeed;
 
     /// <summary>Seconds from taking a target to the attack.</summary>
-    public const float AttackDelay = 0.6f;
+    public const float AttackDelay = EditorValues.PlayerAttackDelay;
 
     /// <summary>Seconds after each change of element before another can be taken.</summary>
-    public const float ElementLockTime = 1f;
+    public const float ElementLockTime = EditorValues.ElementLockTime;
 
     /// <summary>Full height of the body capsule.</summary>
     public const float BodyHeight = 1.8f;

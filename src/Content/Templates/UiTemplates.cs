@@ -33,13 +33,13 @@ public static class UiTemplates
     public const float Height = 960f;
 
     /// <summary>Price of skipping a level with the pay-to-skip button, in rubies.</summary>
-    public const int SkipPrice = 30;
+    public const int SkipPrice = EditorValues.SkipPrice;
 
     /// <summary>Fill speed of the skin picture on the win panel, in fill amount per second.</summary>
-    public const float SkinFillSpeed = 0.4f;
+    public const float SkinFillSpeed = EditorValues.SkinFillSpeed;
 
     /// <summary>Approach rate of a flying ruby, per second.</summary>
-    public const float FlyingRubySpeed = 5f;
+    public const float FlyingRubySpeed = EditorValues.FlyingRubySpeed;
 
     /// <summary>First hint of the tutorial, before any element is taken.</summary>
     public const string FirstHint = "Take an element";
