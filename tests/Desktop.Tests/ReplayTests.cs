@@ -12,7 +12,7 @@ public sealed class ReplayTests : IDisposable
     private const string TwoPickups = """
             element-heist-replay 1 seed=5 dt=0.016666668 scene=0
             40 0 0
-            2 0 0 touch 270 420
+            2 0 0 touch 270 118
             10 0 0
             19 0.70710677 0.70710677
             62 0 0

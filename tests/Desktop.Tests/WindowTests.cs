@@ -38,10 +38,10 @@ public sealed class WindowTests : IDisposable
         var floor = Fraction(png, 40, 380, 500, 660, static (r, g, b) => r > 90 && r - b >= 12 && r >= g && r - g < 20);
         Assert.True(floor > 0.08, $"board floor covers {floor:P0} of the middle band");
 
-        // The interface: the orange start button in the middle, and the light title text above it.
-        var button = Fraction(png, 140, 500, 400, 580, static (r, g, b) => r > 200 && g is > 110 and < 200 && b < 110);
+        // The interface: the orange start button in the strip below the board, and the light title text in the strip above it.
+        var button = Fraction(png, 140, 810, 400, 875, static (r, g, b) => r > 200 && g is > 110 and < 200 && b < 110);
         Assert.True(button > 0.4, $"start button covers {button:P0} of its place");
-        var title = Fraction(png, 60, 275, 480, 325, static (r, g, b) => r > 200 && g > 150 && b < 120);
+        var title = Fraction(png, 60, 20, 480, 58, static (r, g, b) => r > 200 && g > 150 && b < 120);
         Assert.True(title > 0.1, $"the title covers {title:P0} of its line");
     }
 

@@ -212,7 +212,7 @@ public static class LevelBuilder
                     col++;
                 }
 
-                AddBox(walls, $"Wall.{row}.{start}", GameLayers.Wall, map, start, col - 1, row, 0f, LevelGeometry.WallHeight, Palette.Wall, shadow: true);
+                AddBox(walls, $"Wall.{row}.{start}", GameLayers.Wall, map, start, col - 1, row, 0f, LevelGeometry.WallHeight, Palette.Wall, shadow: true, shown: LevelGeometry.WallShownHeight);
             }
         }
 
@@ -230,7 +230,9 @@ public static class LevelBuilder
         return board;
     }
 
-    private static void AddBox(SceneObject parent, string name, int layer, BoardMap map, int fromCol, int toCol, int row, float bottom, float height, Color color, bool shadow)
+    // A solid box over a run of cells; its picture may be lower than its collider (shown: the drawn height,
+    // standing on the same bottom), so low-drawn walls keep blocking as high as before.
+    private static void AddBox(SceneObject parent, string name, int layer, BoardMap map, int fromCol, int toCol, int row, float bottom, float height, Color color, bool shadow, float? shown = null)
     {
         var left = map.ToWorld(fromCol, row);
         var right = map.ToWorld(toCol, row);
@@ -239,7 +241,8 @@ public static class LevelBuilder
         var obj = parent.CreateChild(name, centre);
         obj.Layer = layer;
         obj.AddComponent<BoxCollider>().Size = size;
-        var r = Shapes.On(obj, ShapeKind.Box, size, color);
+        var drawn = MathF.Min(shown ?? height, height);
+        var r = Shapes.On(obj, ShapeKind.Box, size with { Y = drawn }, color, new Vector3(0, (drawn - height) / 2f, 0));
         r.CastsShadow = shadow;
     }
 

@@ -6,8 +6,14 @@ namespace ElementHeist.Content.Loading;
 /// <summary>How the map's cells and directions become world positions and rotations.</summary>
 public static class LevelGeometry
 {
-    /// <summary>Height of a wall block above the floor.</summary>
+    /// <summary>Height of a wall block's collider above the floor: it blocks movement, sight rays and line of sight.</summary>
     public const float WallHeight = 1.6f;
+
+    /// <summary>
+    /// Drawn height of a wall block: lower than its collider so that, under the camera's steep look down, a
+    /// character standing just behind a wall stays in view; still above the sight rays and the characters' centres.
+    /// </summary>
+    public const float WallShownHeight = 1.0f;
 
     /// <summary>Thickness of the floor slab (its top is at y = 0).</summary>
     public const float FloorThickness = 0.5f;

@@ -47,8 +47,14 @@ public static class BoardTemplates
     /// <summary>How far a pressed button's cap sinks (the button itself moves it).</summary>
     public const float ButtonTravel = 0.12f;
 
-    /// <summary>Size of a plain or iron door leaf (across, high, thick).</summary>
+    /// <summary>Size of a plain or iron door leaf's collider (across, high, thick).</summary>
     public static readonly Vector3 DoorLeafSize = new(0.9f, 1.5f, 0.2f);
+
+    /// <summary>
+    /// Drawn height of a door leaf, standing on the leaf's bottom: as high as the drawn walls, so a door does not
+    /// hide who stands behind it, while its collider keeps <see cref="DoorLeafSize"/>.
+    /// </summary>
+    public const float DoorLeafShownHeight = 1.0f;
 
     /// <summary>Seconds an iron door takes to slide into the floor.</summary>
     public const float IronDoorOpenTime = 1.2f;
@@ -457,24 +463,27 @@ public static class BoardTemplates
     // The posts and lintel around a doorway: they stay when the leaf falls or sinks.
     private static void Frame(SceneObject root, Color colour)
     {
-        var frame = DoorLeafSize.Y + 0.1f;
+        var frame = DoorLeafShownHeight + 0.1f;
         Shapes.Add(root, "PostL", ShapeKind.Box, new Vector3(0.08f, frame, 0.3f), colour, new Vector3(-0.5f, frame / 2f, 0));
         Shapes.Add(root, "PostR", ShapeKind.Box, new Vector3(0.08f, frame, 0.3f), colour, new Vector3(0.5f, frame / 2f, 0));
         Shapes.Add(root, "Lintel", ShapeKind.Box, new Vector3(1.08f, 0.1f, 0.3f), colour, new Vector3(0, frame, 0));
     }
 
-    // A door leaf with its colour band and badges on both faces, solid on the door layer.
+    // A door leaf with its colour band and badges on both faces, solid on the door layer. The leaf's origin is its
+    // collider's centre; the picture is lower and stands on the same bottom.
     private static SceneObject Leaf(SceneObject root, DoorType colour, Color material)
     {
         var tint = Palette.Of(colour);
         var leaf = root.CreateChild("Leaf", new Vector3(0, DoorLeafSize.Y / 2f, 0));
         leaf.Layer = GameLayers.Door;
         leaf.AddComponent<BoxCollider>().Size = DoorLeafSize;
-        Shapes.On(leaf, ShapeKind.Box, DoorLeafSize, material);
-        Shapes.Add(leaf, "Band", ShapeKind.Box, new Vector3(DoorLeafSize.X, 0.18f, DoorLeafSize.Z + 0.02f), tint, new Vector3(0, 0.35f, 0));
-        Shapes.Add(leaf, "Plate", ShapeKind.Box, new Vector3(0.34f, 0.34f, DoorLeafSize.Z + 0.04f), tint, new Vector3(0, -0.05f, 0), shadow: false);
-        Billboard(leaf, "Picture", DoorSpriteOf(colour), Color.White, new Vector3(0, (DoorLeafSize.Y / 2f) + 0.35f, 0), 0.45f);
-        Billboard(leaf, "Symbol", SymbolOf(colour), tint, new Vector3(0.3f, (DoorLeafSize.Y / 2f) + 0.55f, 0), 0.24f);
+        var shown = DoorLeafSize with { Y = DoorLeafShownHeight };
+        var middle = (DoorLeafShownHeight - DoorLeafSize.Y) / 2f;
+        Shapes.On(leaf, ShapeKind.Box, shown, material, new Vector3(0, middle, 0));
+        Shapes.Add(leaf, "Band", ShapeKind.Box, new Vector3(DoorLeafSize.X, 0.18f, DoorLeafSize.Z + 0.02f), tint, new Vector3(0, middle + 0.25f, 0));
+        Shapes.Add(leaf, "Plate", ShapeKind.Box, new Vector3(0.34f, 0.34f, DoorLeafSize.Z + 0.04f), tint, new Vector3(0, middle - 0.05f, 0), shadow: false);
+        Billboard(leaf, "Picture", DoorSpriteOf(colour), Color.White, new Vector3(0, middle + (DoorLeafShownHeight / 2f) + 0.35f, 0), 0.45f);
+        Billboard(leaf, "Symbol", SymbolOf(colour), tint, new Vector3(0.3f, middle + (DoorLeafShownHeight / 2f) + 0.55f, 0), 0.24f);
         return leaf;
     }
 

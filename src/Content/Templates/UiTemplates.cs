@@ -44,6 +44,9 @@ public static class UiTemplates
     /// <summary>First hint of the tutorial, before any element is taken.</summary>
     public const string FirstHint = "Take an element";
 
+    /// <summary>Centre of the main panel's PLAY button, in screen pixels (y up): the point recorded replays tap.</summary>
+    public static readonly Vector2 StartButtonCentre = new(270, 118);
+
     /// <summary>Text of the main panel's title.</summary>
     public const string Title = "ELEMENT HEIST";
 
@@ -280,22 +283,27 @@ public static class UiTemplates
         panel.id = "Main";
         panel.dontCloseWithStart = true;
         Img(obj, "Shade", "square", new Vector2(270, 480), new Vector2(Width, Height), Dim.WithAlpha(0.3f));
-        Img(obj, "Badge", "chest", new Vector2(270, 745), new Vector2(120, 120));
-        Txt(obj, "Title", Title, new Vector2(270, 640), new Vector2(520, 70), 52, Gold, bold: true);
-        Txt(obj, "Tagline", "Reach the treasure. Mind the elements.", new Vector2(270, 585), new Vector2(520, 36), 22, Ink);
+        // The board fills the middle of the screen: the title and the level's name sit in the strip above it and
+        // the buttons in the strip below, so the player at its spawn and the board's rows stay in view.
+        Img(obj, "TopBack", "square", new Vector2(270, 880), new Vector2(Width, 160), Card.WithAlpha(0.55f));
+        Img(obj, "BottomBack", "square", new Vector2(270, 84), new Vector2(Width, 168), Card.WithAlpha(0.55f));
+        Img(obj, "BadgeL", "chest", new Vector2(34, 922), new Vector2(44, 44));
+        Img(obj, "BadgeR", "chest", new Vector2(506, 922), new Vector2(44, 44));
+        Txt(obj, "Title", Title, new Vector2(270, 922), new Vector2(460, 60), 46, Gold, bold: true);
+        Txt(obj, "Tagline", "Reach the treasure. Mind the elements.", new Vector2(270, 879), new Vector2(520, 30), 22, Ink);
+        Txt(obj, "Hint", "Drag or use the arrow keys to move", new Vector2(270, 801), new Vector2(500, 26), 19, Muted);
 
-        var start = Btn(obj, "BtnStart", "PLAY", new Vector2(270, 420), new Vector2(300, 100), Action);
+        var start = Btn(obj, "BtnStart", "PLAY", StartButtonCentre, new Vector2(280, 76), Action);
         start.AddComponent<BtnStart>();
-        Img(start, "Icon", "play", new Vector2(160, 420), new Vector2(44, 44), Ink);
+        Img(start, "Icon", "play", StartButtonCentre - new Vector2(95, 0), new Vector2(36, 36), Ink);
 
-        SkipButton(obj, "BtnNextWithMoney", new Vector2(270, 300), skipPrice);
-        Txt(obj, "Hint", "Drag or use the arrow keys to move", new Vector2(270, 150), new Vector2(500, 32), 22, Muted);
+        SkipButton(obj, "BtnNextWithMoney", new Vector2(270, 42), skipPrice, height: 56);
     }
 
     // The pay-to-skip button: its picture is a bar, grey while the money is short and green when it suffices.
-    private static BtnNextWithMoney SkipButton(SceneObject parent, string name, Vector2 at, int price)
+    private static BtnNextWithMoney SkipButton(SceneObject parent, string name, Vector2 at, int price, float height = 72)
     {
-        var size = new Vector2(320, 72);
+        var size = new Vector2(320, height);
         var obj = At(parent, name, at);
         var picture = obj.AddComponent<Image>();
         picture.Size = size;
@@ -386,7 +394,7 @@ public static class UiTemplates
         Img(popup, "Card", "panel", new Vector2(270, 470), new Vector2(460, 560), Card);
         Img(popup, "Skull", "skull", new Vector2(270, 660), new Vector2(110, 110));
         Txt(popup, "Title", "LEVEL FAILED", new Vector2(270, 565), new Vector2(440, 60), 46, Fail, bold: true);
-        Txt(popup, "Message", "Caught! Try another way.", new Vector2(270, 512), new Vector2(440, 36), 24, Muted);
+        Txt(popup, "Message", "Don't give up! Try again.", new Vector2(270, 512), new Vector2(440, 36), 24, Muted);
         var retry = Btn(popup, "BtnRetry", "RETRY", new Vector2(270, 410), new Vector2(300, 92), Action);
         retry.AddComponent<BtnRetry>();
         SkipButton(popup, "BtnSkip", new Vector2(270, 290), skipPrice);
