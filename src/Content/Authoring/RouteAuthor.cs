@@ -60,21 +60,10 @@ public static class RouteAuthor
         var report = new StringBuilder();
         var frames = new List<ReplayFrame>();
         var world = GameWorld.Create(new WorldServices { Random = new SeededRandom(Seed) });
-        var stopped = false;
-        var won = false;
-        void OnStop()
-        {
-            if (!stopped)
-            {
-                stopped = true;
-                won = GameManager.IsWin;
-            }
-        }
-
+        var end = new LevelEndWatch();
         try
         {
             using var session = new PlaySession(world, scenes, buildIndex);
-            GameManager.OnStopped += OnStop;
             var maxFrames = (int)(MaxSeconds / FrameTime);
             var started = false;
             var tap = 0;
@@ -82,7 +71,7 @@ public static class RouteAuthor
             var axes = Vector2.Zero;
             var stuckReported = false;
             var idleFrames = 0;
-            while (!stopped && frames.Count < maxFrames)
+            while (!end.Stopped && frames.Count < maxFrames)
             {
                 var frame = ReplayFrame.Idle;
                 if (!started)
@@ -140,13 +129,13 @@ public static class RouteAuthor
                 frames.Add(frame);
             }
 
-            var outcome = !stopped ? LevelOutcome.Neither : won ? LevelOutcome.Won : LevelOutcome.Lost;
+            var outcome = end.Outcome;
             report.Append(CultureInfo.InvariantCulture, $"frame {frames.Count}: {outcome} after {frames.Count * FrameTime:0.00} s\n");
             return new AuthorResult(outcome, frames.Count, new Replay(Seed, FrameTime, buildIndex, frames), report.ToString());
         }
         finally
         {
-            GameManager.OnStopped -= OnStop;
+            end.Dispose();
             GameWorld.ResetStatics();
         }
     }

@@ -55,26 +55,15 @@ public static class LevelRunner
         ArgumentNullException.ThrowIfNull(scenes);
         ArgumentNullException.ThrowIfNull(replay);
         var world = GameWorld.Create(new WorldServices { Random = new SeededRandom(replay.Seed) });
-        var stopped = false;
-        var won = false;
-        void OnStop()
-        {
-            if (!stopped)
-            {
-                stopped = true;
-                won = GameManager.IsWin;
-            }
-        }
-
+        var end = new LevelEndWatch();
         try
         {
             using var session = new PlaySession(world, scenes, buildIndex);
-            GameManager.OnStopped += OnStop;
             var dt = replay.FixedDeltaTime;
             var grace = (int)Math.Ceiling(Math.Max(0, graceSeconds) / dt);
             var total = replay.Frames.Count + grace;
             var frames = 0;
-            for (var i = 0; i < total && !stopped; i++)
+            for (var i = 0; i < total && !end.Stopped; i++)
             {
                 var frame = i < replay.Frames.Count ? replay.Frames[i] : ReplayFrame.Idle;
                 session.Step(frame, dt, axesAreFinal: true);
@@ -82,7 +71,7 @@ public static class LevelRunner
             }
 
             var player = world.FindComponent<PlayerController>();
-            var outcome = !stopped ? LevelOutcome.Neither : won ? LevelOutcome.Won : LevelOutcome.Lost;
+            var outcome = end.Outcome;
             return new LevelRunResult(
                 outcome,
                 frames,
@@ -93,7 +82,7 @@ public static class LevelRunner
         }
         finally
         {
-            GameManager.OnStopped -= OnStop;
+            end.Dispose();
             GameWorld.ResetStatics();
         }
     }
