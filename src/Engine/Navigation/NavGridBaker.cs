@@ -99,9 +99,15 @@ internal static class NavGridBaker
             RasterizeFloor(grid, f, settings.MaxFloorHeight);
         }
 
+        var blocked = new List<int>();
         foreach (var w in walls)
         {
-            RasterizeWall(grid, w, settings);
+            blocked.Clear();
+            CollectBlocked(grid, w, settings, blocked);
+            foreach (var p in blocked)
+            {
+                grid.LatticeFlags[p] |= NavGrid.StaticBlock;
+            }
         }
 
         MarkLedges(grid, settings.StepHeight);
@@ -205,36 +211,6 @@ internal static class NavGridBaker
                 {
                     grid.LatticeFloor[p] = top;
                     grid.LatticeFlags[p] &= unchecked((byte)~NavGrid.NoFloor);
-                }
-            }
-        }
-    }
-
-    private static void RasterizeWall(NavGrid grid, in ColumnShape shape, NavigationSettings settings)
-    {
-        if (!Range(grid, shape, out var i0, out var i1, out var j0, out var j1))
-        {
-            return;
-        }
-
-        var lw = grid.LatticeWidth;
-        var step = grid.LatticeStep;
-        for (var j = j0; j <= j1; j++)
-        {
-            var z = grid.OriginZ + ((j - 1) * step);
-            for (var i = i0; i <= i1; i++)
-            {
-                var p = (j * lw) + i;
-                var floor = grid.LatticeFloor[p];
-                if (float.IsNaN(floor))
-                {
-                    continue;
-                }
-
-                var x = grid.OriginX + ((i - 1) * step);
-                if (shape.Column(x, z, out var bottom, out var top) && Blocks(bottom, top, floor, settings))
-                {
-                    grid.LatticeFlags[p] |= NavGrid.StaticBlock;
                 }
             }
         }
