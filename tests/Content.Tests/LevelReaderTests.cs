@@ -116,6 +116,14 @@ public class LevelReaderTests
         Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_required_setting_with_a_bad_value_is_named_once_not_also_as_missing()
+    {
+        var result = Read(Board + "\n  - kind: pickup\n    at: a\n    element: Fyre\n  - kind: chest\n    at: C\n");
+        var error = Assert.Single(result.Errors);
+        Assert.Contains("'element' cannot be 'Fyre'; did you mean 'Fire'?", error.ToString(), StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string> Warnings => new()
     {
         { Board + "\n  - kind: door\n    at: d\n    color: Blue\n  - kind: chest\n    at: C\n", "test.yaml:12:12: warning: the door at 'd' is Blue, but the level has no Blue key" },

@@ -449,6 +449,7 @@ public static class LevelReader
                 ok = false;
             }
 
+            var written = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (keyNode, valueNode) in map.Children)
             {
                 var key = (keyNode as YamlScalarNode)?.Value ?? string.Empty;
@@ -457,6 +458,7 @@ public static class LevelReader
                     continue;
                 }
 
+                written.Add(key);
                 var setting = kind.Setting(key);
                 if (setting is null)
                 {
@@ -477,7 +479,7 @@ public static class LevelReader
                 }
             }
 
-            ok &= ApplyDefaults(kind.Settings, values, spot, kind.Name);
+            ok &= ApplyDefaults(kind.Settings, values, spot, kind.Name, written);
             if (!ok)
             {
                 return null;
@@ -493,7 +495,9 @@ public static class LevelReader
             return obj;
         }
 
-        private bool ApplyDefaults(IReadOnlyList<SettingSpec> specs, SettingValues values, SourceSpot owner, string ownerName)
+        // A required setting that was written with a bad value has had its fault already; saying it is missing too
+        // would only confuse.
+        private bool ApplyDefaults(IReadOnlyList<SettingSpec> specs, SettingValues values, SourceSpot owner, string ownerName, HashSet<string>? written = null)
         {
             var ok = true;
             foreach (var s in specs)
@@ -505,7 +509,11 @@ public static class LevelReader
 
                 if (s.Required)
                 {
-                    faults.Add(owner, $"the {ownerName} needs '{s.Name}': {s.Describe()}");
+                    if (written is null || !written.Contains(s.Name))
+                    {
+                        faults.Add(owner, $"the {ownerName} needs '{s.Name}': {s.Describe()}");
+                    }
+
                     ok = false;
                 }
                 else if (s.Type == SettingType.Group)
