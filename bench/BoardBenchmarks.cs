@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using ElementHeist.Content.Replays;
 using ElementHeist.Content.Templates;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Input;
@@ -23,10 +24,7 @@ public class BoardBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameManager.ResetState();
-        Transfer.transfer = null;
-        _world = new World();
-        GameLayers.Apply(_world.Physics.Layers);
+        _world = GameWorld.Create();
         var floor = _world.CreateObject("Floor", new Vector3(0, -0.5f, 0));
         floor.Layer = GameLayers.Floor;
         floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);

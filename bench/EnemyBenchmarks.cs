@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using ElementHeist.Content.Replays;
 using ElementHeist.Content.Templates;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Physics;
@@ -21,13 +22,8 @@ internal sealed class EnemyBoard
 
     public EnemyBoard(int enemies, int rays, bool chase = true)
     {
-        GameManager.ResetState();
-        Transfer.transfer = null;
-        PooledElements.current = null;
-        Pooled.current = null;
-        World = new World(new WorldServices { Random = new SeededRandom(1) });
+        World = GameWorld.Create(new WorldServices { Random = new SeededRandom(1) });
         World.Debug.Enabled = false;
-        GameLayers.Apply(World.Physics.Layers);
 
         var floor = World.CreateObject("Floor", new Vector3(0, -0.5f, 0));
         floor.Layer = GameLayers.Floor;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using ElementHeist.Content.Replays;
 using ElementHeist.Content.Templates;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Physics;
@@ -20,7 +21,7 @@ public class InterfaceBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameManager.ResetState();
+        GameWorld.ResetStatics();
         _world = new World();
         var floor = _world.CreateObject("Floor", new Vector3(0, -0.5f, 0));
         floor.AddComponent<BoxCollider>().Size = new Vector3(30, 1, 30);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using ElementHeist.Content.Replays;
 using ElementHeist.Content.Templates;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Input;
@@ -25,7 +26,6 @@ public class SpineBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameManager.ResetState();
         _world = Build();
         Transfer.transfer!.StartGame();
         // Reach steady state: the pool has grown to what a steady walk needs, every list has its size.
@@ -38,8 +38,7 @@ public class SpineBenchmarks
     /// <summary>A level with a floor, the joystick, the footprint pool and the view-model that spawns the player.</summary>
     public static World Build()
     {
-        var world = new World();
-        GameLayers.Apply(world.Physics.Layers);
+        var world = GameWorld.Create();
         var floor = world.CreateObject("Floor", new Vector3(0, -0.5f, 0));
         floor.Layer = GameLayers.Floor;
         floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
