@@ -40,7 +40,8 @@ public abstract class PanelModel : View
             SceneObject.SetActive(false);
         }
 
-        // Closed before it registered (a start clicked at once), it will never register: shown again, it must be seen.
+        // The veil is only for the moments before registering; once closed (when it registers, or earlier by a
+        // level event, after which it never registers) the panel must be seen whenever it opens again.
         if (_veil is not null)
         {
             _veil.Visible = true;
@@ -135,8 +136,8 @@ public abstract class PanelModel : View
         OnStopped();
     }
 
-    // The repeated call lives beside the panel's other routines. Closing the panel ends it, which is right:
-    // by then it has done its one job.
+    // The repeated call lives beside the panel's other routines, so closing the panel ends it: after registering
+    // it has done its one job, and a panel closed by a level event before that is not looked up by its id.
     private IEnumerator<Wait> CheckEvery()
     {
         yield return Wait.Seconds(0.2);
