@@ -44,7 +44,7 @@ internal static class Program
         var authorVerbose = new Option<bool>("--verbose") { Description = "Print each run step by step." };
         var author = new Command("author", "Remake level replays from their route files.") { authorLevels, authorDir, authorVerbose };
         author.Hidden = true;
-        author.SetAction(r => Content.Authoring.AuthorTool.Run(r.GetValue(authorDir)!, r.GetValue(authorLevels) ?? [], Console.Out, r.GetValue(authorVerbose)));
+        author.SetAction(r => Tools.Authoring.AuthorTool.Run(r.GetValue(authorDir)!, r.GetValue(authorLevels) ?? [], Console.Out, r.GetValue(authorVerbose)));
         root.Add(author);
 
         verify.SetAction(r => Runs.Verify(r.GetValue(levelsDir)));

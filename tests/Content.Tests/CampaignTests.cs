@@ -1,5 +1,5 @@
 using ElementHeist.Content.Loading;
-using ElementHeist.Content.Replays;
+using ElementHeist.Session;
 
 namespace ElementHeist.Content.Tests;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using ElementHeist.Content.Loading;
-using ElementHeist.Content.Replays;
+using ElementHeist.Session;
 
 namespace ElementHeist.Desktop.Tests;
 

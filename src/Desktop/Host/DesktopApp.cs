@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
-using ElementHeist.Content.Replays;
+using ElementHeist.Session;
 using ElementHeist.Desktop.Audio;
 using ElementHeist.Desktop.Rendering;
 using World = ElementHeist.Engine.World;

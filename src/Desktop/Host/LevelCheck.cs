@@ -1,6 +1,6 @@
 using System.Globalization;
 using ElementHeist.Content.Loading;
-using ElementHeist.Content.Replays;
+using ElementHeist.Session;
 
 namespace ElementHeist.Desktop.Host;
 

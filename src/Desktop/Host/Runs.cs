@@ -1,6 +1,6 @@
 using System.Globalization;
 using ElementHeist.Content.Loading;
-using ElementHeist.Content.Replays;
+using ElementHeist.Session;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Game.Core;
 

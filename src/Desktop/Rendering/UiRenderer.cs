@@ -1,7 +1,6 @@
 using System.Numerics;
-using ElementHeist.Content.Replays;
-using ElementHeist.Engine.Input;
 using ElementHeist.Engine.Ui;
+using ElementHeist.Engine.Input;
 using Raylib_cs;
 using EngineColor = ElementHeist.Engine.Color;
 using EngineImage = ElementHeist.Engine.Ui.Image;

@@ -1,5 +1,5 @@
-using ElementHeist.Content.Authoring;
-using ElementHeist.Content.Replays;
+using ElementHeist.Tools.Authoring;
+using ElementHeist.Session;
 
 namespace ElementHeist.Content.Tests.Authoring;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using ElementHeist.Content.Authoring;
+using ElementHeist.Tools.Authoring;
 using ElementHeist.Content.Loading;
 
 namespace ElementHeist.Content.Tests.Authoring;

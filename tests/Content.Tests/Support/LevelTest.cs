@@ -1,4 +1,4 @@
-using ElementHeist.Content.Replays;
+using ElementHeist.Session;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Services;
 

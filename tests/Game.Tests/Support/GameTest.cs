@@ -1,5 +1,5 @@
 using System.Numerics;
-using ElementHeist.Content.Replays;
+using ElementHeist.Session;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Engine.Services;

@@ -36,7 +36,7 @@ public sealed class PanelFlowTests : UiTest
 
     private bool Seen(PanelModel panel)
     {
-        var order = new ElementHeist.Content.Replays.UiOrder();
+        var order = new ElementHeist.Engine.Ui.UiOrder();
         order.Collect(World);
         foreach (var e in order.Elements)
         {

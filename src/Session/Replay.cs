@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 
-namespace ElementHeist.Content.Replays;
+namespace ElementHeist.Session;
 
 /// <summary>
 /// What one frame of play takes from outside the game: the joystick axes, the primary pointer (pressed or not,

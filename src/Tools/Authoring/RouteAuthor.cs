@@ -2,14 +2,14 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using ElementHeist.Content.Loading;
-using ElementHeist.Content.Replays;
+using ElementHeist.Session;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Engine.Services;
 using ElementHeist.Game.Core;
 using ElementHeist.Game.Ui;
 
-namespace ElementHeist.Content.Authoring;
+namespace ElementHeist.Tools.Authoring;
 
 /// <summary>What authoring a replay from a route gave.</summary>
 /// <param name="Outcome">How the authored run ended.</param>

@@ -1,6 +1,6 @@
 using ElementHeist.Game.Core;
 
-namespace ElementHeist.Content.Replays;
+namespace ElementHeist.Session;
 
 /// <summary>
 /// Listens for the first end of a level (the stop event) while a run is played, and tells how it ended. Dispose it

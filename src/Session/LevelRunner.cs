@@ -4,7 +4,7 @@ using ElementHeist.Engine.Scenes;
 using ElementHeist.Engine.Services;
 using ElementHeist.Game.Characters;
 
-namespace ElementHeist.Content.Replays;
+namespace ElementHeist.Session;
 
 /// <summary>How a level run ended.</summary>
 public enum LevelOutcome

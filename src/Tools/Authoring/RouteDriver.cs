@@ -1,7 +1,7 @@
 using System.Numerics;
 using ElementHeist.Content.Loading;
 
-namespace ElementHeist.Content.Authoring;
+namespace ElementHeist.Tools.Authoring;
 
 /// <summary>
 /// Steers a character along a route, one frame at a time, the way a player's thumb would: every frame it looks at

@@ -1,10 +1,8 @@
 using System.Numerics;
-using ElementHeist.Engine;
 using ElementHeist.Engine.Input;
 using ElementHeist.Engine.Services;
-using ElementHeist.Engine.Ui;
 
-namespace ElementHeist.Content.Replays;
+namespace ElementHeist.Engine.Ui;
 
 /// <summary>
 /// Routes the primary pointer to the interface: a press on a button arms it and the release over the same button

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace ElementHeist.Content.Authoring;
+namespace ElementHeist.Tools.Authoring;
 
 /// <summary>What a step of a route asks the steered player to do.</summary>
 public enum RouteStepKind

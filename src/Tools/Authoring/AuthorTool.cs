@@ -1,8 +1,8 @@
 using System.Globalization;
 using ElementHeist.Content.Loading;
-using ElementHeist.Content.Replays;
+using ElementHeist.Session;
 
-namespace ElementHeist.Content.Authoring;
+namespace ElementHeist.Tools.Authoring;
 
 /// <summary>
 /// Remakes level replays from their routes: for each level of a folder's build that has a <c>name.route</c> (and

@@ -1,8 +1,6 @@
-using ElementHeist.Engine;
 using ElementHeist.Engine.Scenes;
-using ElementHeist.Engine.Ui;
 
-namespace ElementHeist.Content.Replays;
+namespace ElementHeist.Engine.Ui;
 
 /// <summary>
 /// The interface elements of a world in drawing order: canvases by sort order, then elements by their order, then

@@ -5,7 +5,7 @@ using ElementHeist.Game.Characters;
 using ElementHeist.Game.Core;
 using ElementHeist.Game.Movement;
 
-namespace ElementHeist.Content.Replays;
+namespace ElementHeist.Session;
 
 /// <summary>Makes worlds the way every host of the game does, and clears the game's static state between runs.</summary>
 public static class GameWorld

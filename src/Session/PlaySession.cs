@@ -3,7 +3,7 @@ using ElementHeist.Engine;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Engine.Ui;
 
-namespace ElementHeist.Content.Replays;
+namespace ElementHeist.Session;
 
 /// <summary>
 /// One run of the game, window or not: the world with its build list, and the per-frame work that turns a
