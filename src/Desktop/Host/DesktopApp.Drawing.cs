@@ -1,0 +1,99 @@
+using System.Diagnostics;
+using System.Numerics;
+using ElementHeist.Desktop.Rendering;
+using World = ElementHeist.Engine.World;
+using Raylib_cs;
+using EngineColor = ElementHeist.Engine.Color;
+
+namespace ElementHeist.Desktop.Host;
+
+internal sealed partial class DesktopApp
+{
+    /// <summary>
+    /// Draws a frame. When the window shows the canvas at exactly its size, the frame goes straight to the window
+    /// (a full-screen copy saved, which counts under a software renderer); otherwise, or when the frame is to be
+    /// saved (<paramref name="toCanvas"/>), it goes through the canvas texture and is letterboxed.
+    /// </summary>
+    private void Draw(World world, float realDt, bool toCanvas)
+    {
+        var box = CurrentLetterbox();
+        // A big or high-density window gets a canvas of twice the pixels, so text and edges stay sharp.
+        var dpi = Raylib.GetWindowScaleDPI();
+        ResizeCanvas(box.Scale * MathF.Max(1f, dpi.X) > 1.3f ? 2 : 1);
+        world.Debug.Enabled = _overlay.Visible;
+        var session = _session!;
+        session.Ui.Collect(world);
+        _sprites!.BeginFrame();
+        _board!.Prepare(world);
+        _ui!.Prepare(session.Ui, _canvasScale);
+
+        var direct = !toCanvas && _canvasScale == 1 && MathF.Abs(box.Scale - 1f) < 1e-4f && MathF.Abs(box.OffsetX) < 0.5f && MathF.Abs(box.OffsetY) < 0.5f;
+        if (direct)
+        {
+            Raylib.BeginDrawing();
+        }
+        else
+        {
+            Raylib.BeginTextureMode(_canvas);
+        }
+
+        var camera = world.MainCamera;
+        var background = camera?.Background ?? new EngineColor(0.1f, 0.11f, 0.15f);
+        Raylib.ClearBackground(Space.ToRaylib(background));
+        // A soft fall of light from the top of the screen, so the board does not float on a flat colour.
+        Raylib.DrawRectangleGradientV(
+            0,
+            0,
+            Space.CanvasWidth * _canvasScale,
+            Space.CanvasHeight * _canvasScale,
+            Space.ToRaylib(EngineColor.Lerp(background, EngineColor.White, 0.1f)),
+            Space.ToRaylib(EngineColor.Lerp(background, EngineColor.Black, 0.45f)));
+        var t0 = Stopwatch.GetTimestamp();
+        if (camera is not null)
+        {
+            _board.Draw(world, camera, ((Rumble)world.Vibration).Offset(realDt), _overlay);
+        }
+
+        var t1 = Stopwatch.GetTimestamp();
+
+        var view = new Camera2D { Zoom = _canvasScale };
+        Raylib.BeginMode2D(view);
+        _ui.Draw(world, session.Ui, session.Pointer, _canvasScale);
+        _overlay.Draw2D(world, _fonts!, _board.ShapesDrawn, _lastFrameMs);
+        // A replay that paused shows the menu too, as the player saw it.
+        if (_pause!.Open || session.Paused)
+        {
+            _pause.Draw(_sound!.Muted);
+        }
+
+        Raylib.EndMode2D();
+        long t2;
+        if (direct)
+        {
+            t2 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+        }
+        else
+        {
+            Raylib.EndTextureMode();
+            t2 = Stopwatch.GetTimestamp();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Bars);
+            // Copy the canvas as it is: blending it again would darken what was drawn translucent into it.
+            Rlgl.SetBlendFactors(1, 0, 0x8006);
+            Raylib.BeginBlendMode(BlendMode.Custom);
+            var src = new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height);
+            Raylib.DrawTexturePro(_canvas.Texture, src, box.Destination, Vector2.Zero, 0, Color.White);
+            Raylib.EndBlendMode();
+            Raylib.EndDrawing();
+        }
+
+        if (_options.Bench)
+        {
+            var t3 = Stopwatch.GetTimestamp();
+            _boardTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            _uiTimes.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            _presentTimes.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+        }
+    }
+}

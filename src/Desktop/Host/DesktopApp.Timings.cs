@@ -1,0 +1,23 @@
+using ElementHeist.Desktop.Rendering;
+
+namespace ElementHeist.Desktop.Host;
+
+internal sealed partial class DesktopApp
+{
+    private readonly List<double> _frameTimes = [];
+    private readonly List<double> _stepTimes = [];
+    private readonly List<double> _boardTimes = [];
+    private readonly List<double> _uiTimes = [];
+    private readonly List<double> _presentTimes = [];
+
+    // The --bench figures: the whole frame, and the parts of it the renderer and the game step take.
+    private void PrintTimings()
+    {
+        Console.WriteLine(Bench.Summary(_frameTimes, Space.CanvasWidth * _canvasScale, Space.CanvasHeight * _canvasScale));
+        Console.WriteLine(Bench.Part("game step", _stepTimes));
+        Console.WriteLine(Bench.Part("board", _boardTimes));
+        Console.WriteLine(Bench.Part("interface", _uiTimes));
+        Console.WriteLine(Bench.Part("present", _presentTimes));
+        Console.WriteLine($"  sprites painted: {_sprites!.Painted} ({_sprites.Count} kept)");
+    }
+}

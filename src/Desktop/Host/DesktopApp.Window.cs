@@ -1,0 +1,83 @@
+using ElementHeist.Desktop.Audio;
+using ElementHeist.Desktop.Rendering;
+using ElementHeist.Game.Ui;
+using Raylib_cs;
+using EngineColor = ElementHeist.Engine.Color;
+
+namespace ElementHeist.Desktop.Host;
+
+internal sealed partial class DesktopApp
+{
+    private bool OpenWindow()
+    {
+        var log = _services.Log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (_options.Frames == 0 ? ConfigFlags.VSyncHint : 0));
+        Raylib.InitWindow(Space.CanvasWidth, Space.CanvasHeight, "Element Heist");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("element-heist: the window could not be opened (no usable display or OpenGL 3.3); use --headless to run without one.");
+            return false;
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(Space.CanvasWidth / 3, Space.CanvasHeight / 3);
+        // A fixed-length run (tests, screenshots, the bench) goes as fast as it can; play is paced to the display.
+        Raylib.SetTargetFPS(_options.Frames == 0 ? 60 : 0);
+        _fonts = new Fonts(Fonts.DefaultDirectory);
+        if (!_fonts.Available)
+        {
+            log.Warning($"The font files are missing from {Fonts.DefaultDirectory}; using Raylib's built-in font.");
+        }
+
+        _art = new SpriteArt(_fonts);
+        _sprites = new SpriteCache(_art);
+        _board = new BoardRenderer(_sprites);
+        _ui = new UiRenderer(_fonts, _sprites);
+        _pause = new PauseMenu(_fonts);
+        _sound = new SoundBank(tryDevice: true) { Muted = Settings.Muted };
+        if (!_sound.HasDevice)
+        {
+            log.Log("No sound device: the game runs silently.");
+        }
+
+        _services.SetSound(_sound);
+        SetIcon();
+        ShowFPS.Visible = false;
+        ResizeCanvas(1);
+        return true;
+    }
+
+    // The window's icon: the fire element's badge, painted like every other picture of the game.
+    private void SetIcon()
+    {
+        const int Size = 64;
+        _sprites!.Ensure("element.fire", Size, Size, EngineColor.White);
+        var texture = _sprites.Get("element.fire", Size, Size, EngineColor.White);
+        var image = Raylib.LoadImageFromTexture(texture);
+        Raylib.ImageFlipVertical(ref image);
+        Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
+    }
+
+    private static Letterbox CurrentLetterbox() => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    private void ResizeCanvas(int scale)
+    {
+        if (scale == _canvasScale)
+        {
+            return;
+        }
+
+        if (_canvasScale != 0)
+        {
+            Raylib.UnloadRenderTexture(_canvas);
+        }
+
+        _canvasScale = scale;
+        _canvas = Raylib.LoadRenderTexture(Space.CanvasWidth * scale, Space.CanvasHeight * scale);
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        _fonts!.Scale = scale;
+    }
+}

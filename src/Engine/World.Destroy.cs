@@ -1,0 +1,165 @@
+using ElementHeist.Engine.Scenes;
+
+namespace ElementHeist.Engine;
+
+public sealed partial class World
+{
+    private readonly List<SceneObject> _destroyObjects = [];
+    private readonly List<Component> _destroyComponents = [];
+    private bool _anyDestroyed;
+
+    /// <summary>Destroys an object and its descendants: absent at once, torn down at the end of the frame.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is null || obj.IsDestroyed)
+        {
+            return;
+        }
+
+        MarkDestroyed(obj);
+        _destroyObjects.Add(obj);
+    }
+
+    /// <summary>Destroys one component: absent at once, torn down at the end of the frame.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component is null || component.IsDestroyed)
+        {
+            return;
+        }
+
+        component.IsDestroyed = true;
+        component.StopAllRoutines();
+        _destroyComponents.Add(component);
+        _anyDestroyed = true;
+    }
+
+    /// <summary>Marks a root object (and so its tree) to survive scene loads.</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        obj.Root.SurvivesSceneLoad = true;
+    }
+
+    private void MarkDestroyed(SceneObject obj)
+    {
+        _anyDestroyed = true;
+        obj.IsDestroyed = true;
+        foreach (var c in obj.Components)
+        {
+            c.IsDestroyed = true;
+            c.StopAllRoutines();
+        }
+
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            MarkDestroyed(obj.Transform.GetChild(i).SceneObject);
+        }
+    }
+
+    /// <summary>Tears down what was destroyed this frame: disable and destroy hooks, then removal.</summary>
+    internal void ProcessDestroys()
+    {
+        while (_destroyObjects.Count > 0 || _destroyComponents.Count > 0)
+        {
+            if (_destroyComponents.Count > 0)
+            {
+                var comps = _destroyComponents.ToArray();
+                _destroyComponents.Clear();
+                foreach (var c in comps)
+                {
+                    TearDown(c);
+                    c.SceneObject.RemoveComponent(c);
+                }
+            }
+
+            if (_destroyObjects.Count > 0)
+            {
+                var objs = _destroyObjects.ToArray();
+                _destroyObjects.Clear();
+                foreach (var o in objs)
+                {
+                    TearDownTree(o);
+                    o.Transform.DetachFromParentQuiet();
+                    _roots.Remove(o);
+                }
+            }
+        }
+
+        if (!_anyDestroyed)
+        {
+            return;
+        }
+
+        _anyDestroyed = false;
+        _all.RemoveAll(static c => c.IsDestroyed);
+        _fixedTick.RemoveAll(static c => c.IsDestroyed);
+        _frameTick.RemoveAll(static c => c.IsDestroyed);
+        _lateTick.RemoveAll(static c => c.IsDestroyed);
+        _guiTick.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    private void TearDownTree(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            TearDown(c);
+        }
+
+        for (var i = 0; i < obj.Transform.ChildCount; i++)
+        {
+            TearDownTree(obj.Transform.GetChild(i).SceneObject);
+        }
+
+        obj.SetActiveInHierarchyQuiet(false);
+        Physics.OnObjectDeactivated(obj);
+    }
+
+    private void TearDown(Component c)
+    {
+        if (c.DestroyQueued)
+        {
+            return;
+        }
+
+        c.DestroyQueued = true;
+        if (c.Live)
+        {
+            c.Live = false;
+            try
+            {
+                c.OnDisable();
+            }
+            catch (Exception ex)
+            {
+                ReportFailure(c, "OnDisable", ex);
+            }
+        }
+
+        if (c.Awoken)
+        {
+            try
+            {
+                c.OnDestroy();
+            }
+            catch (Exception ex)
+            {
+                ReportFailure(c, "OnDestroy", ex);
+            }
+        }
+    }
+
+    /// <summary>Destroys every root object that does not survive scene loads, at once.</summary>
+    internal void UnloadScene()
+    {
+        foreach (var root in _roots.ToArray())
+        {
+            if (!root.SurvivesSceneLoad)
+            {
+                Destroy(root);
+            }
+        }
+
+        ProcessDestroys();
+    }
+}
