@@ -45,6 +45,22 @@ public sealed class CampaignTests
     }
 
     [Fact]
+    public void A_board_of_the_largest_size_builds_and_its_replay_wins_headless()
+    {
+        var catalog = LevelCatalog.FromDirectory(Path.Combine(AppContext.BaseDirectory, "Fixtures", "BigBoard"));
+        var entry = Assert.Single(catalog.Entries);
+        var plan = catalog.Read(entry.BuildIndex).PlanOrThrow();
+        Assert.Equal((LevelReader.MaxWidth, LevelReader.MaxDepth), (plan.Map.Width, plan.Map.Depth));
+        Assert.Equal(Chapter.Garden, plan.Chapter);
+
+        var replay = Replay.Parse(entry.WinReplay!, catalog.ReadReplay(entry.WinReplay!));
+        var result = LevelRunner.Run(catalog.CreateBuild(), entry.BuildIndex, replay);
+
+        Assert.Equal(LevelOutcome.Won, result.Outcome);
+        Assert.Empty(result.Errors);
+    }
+
+    [Fact]
     public void The_campaign_has_fifteen_levels_after_the_tutorial_each_with_a_winning_replay_lose_replays_and_the_finale_last()
     {
         var entries = LevelCatalog.Embedded.Entries;

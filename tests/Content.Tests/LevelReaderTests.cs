@@ -72,6 +72,7 @@ public class LevelReaderTests
         { Board.Replace("title: Test", "titel: Test", StringComparison.Ordinal), "test.yaml:1:1: unknown key 'titel'; did you mean 'title'?" },
         { Board.Replace("title: Test\n", string.Empty, StringComparison.Ordinal), "the level has no 'title'" },
         { "title: A\nteaches: B\nmap: \"#P#\"\n", "test.yaml:3:6: write the map as a literal block" },
+        { Board.Replace("teaches: Nothing.", "teaches: Nothing.\nchapter: Lava", StringComparison.Ordinal), "test.yaml:3:10: 'chapter' cannot be 'Lava' (use one of Vault, Garden, Forge, Ice)" },
         // The map.
         { Board.Replace("#P.a.b#", "#..a.b#", StringComparison.Ordinal) + "\n  - kind: chest\n    at: C\n", "the map has no player spawn" },
         { Board.Replace("#.d.C.#", "#Pd.C.#", StringComparison.Ordinal), "test.yaml:7:4: a second player spawn" },
@@ -166,6 +167,34 @@ public class LevelReaderTests
         var result = LevelReader.Read(Board + "\n  - kind: chest\n    at: C\n", "test.yaml", kinds);
         var error = Assert.Single(result.Errors);
         Assert.Equal("test.yaml:10:11: kind 'chest' is not available yet: the chest needs the board templates", error.ToString());
+    }
+
+    [Theory]
+    [InlineData(40, 64, null)]
+    [InlineData(41, 10, "test.yaml:6:43: the map is 41 × 10 cells; a board is at most 40 columns wide and 64 rows deep")]
+    [InlineData(12, 65, "test.yaml:68:3: the map is 12 × 65 cells")]
+    public void Boards_up_to_40_by_64_read_and_a_bigger_one_is_named_at_its_first_cell_too_many(int width, int depth, string? expected)
+    {
+        // The spawn row is the third, so a too-wide board is found on its first over-long row, not its first row.
+        var rows = Enumerable.Range(0, depth).Select(r => r == 2 ? "P" + new string('.', width - 1) : new string('.', r < 2 ? Math.Min(width, 40) : width));
+        var result = Read($"title: A\nteaches: B\nmap: |\n  {string.Join("\n  ", rows)}\n");
+        if (expected is null)
+        {
+            Assert.True(result.Ok, string.Join("\n", result.Messages));
+            Assert.Equal((width, depth), (result.Plan!.Map.Width, result.Plan.Map.Depth));
+        }
+        else
+        {
+            Assert.StartsWith(expected, Assert.Single(result.Errors).ToString(), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_chapter_is_read_in_any_case_and_a_level_without_one_keeps_the_vault_look()
+    {
+        Assert.Equal(Chapter.Vault, Read(Board + "\n  - kind: chest\n    at: C\n").Plan!.Chapter);
+        var ice = Read(Board.Replace("teaches: Nothing.", "teaches: Nothing.\nchapter: ice", StringComparison.Ordinal) + "\n  - kind: chest\n    at: C\n");
+        Assert.Equal(Chapter.Ice, ice.Plan!.Chapter);
     }
 
     [Fact]

@@ -32,6 +32,24 @@ public enum Facing
     West,
 }
 
+/// <summary>
+/// The look of a level: its floor, walls, backdrop and props. Only the picture changes; every chapter plays alike.
+/// </summary>
+public enum Chapter
+{
+    /// <summary>Stone and brass: the look levels had before chapters, and the default.</summary>
+    Vault,
+
+    /// <summary>Moss, hedges and flower beds.</summary>
+    Garden,
+
+    /// <summary>Dark iron, brick and glowing coals.</summary>
+    Forge,
+
+    /// <summary>Frost, packed snow and ice crystals.</summary>
+    Ice,
+}
+
 /// <summary>Builds one piece of an object of a kind from its checked settings.</summary>
 public delegate PlacedPiece Placer(PlaceContext context);
 
@@ -117,6 +135,9 @@ public sealed class LevelPlan
 
     /// <summary>The line the start panel shows under the game's name; none shows the title.</summary>
     public string? Intro { get; init; }
+
+    /// <summary>The chapter whose look the board takes.</summary>
+    public Chapter Chapter { get; init; }
 
     /// <summary>The board.</summary>
     public BoardMap Map { get; }

@@ -43,7 +43,9 @@ public static partial class LevelReader
 
             if (map.Width > MaxWidth || map.Depth > MaxDepth)
             {
-                faults.Add(SpotOf(node), $"the map is {map.Width} × {map.Depth} cells; at most {MaxWidth} × {MaxDepth} fit the screen");
+                // Point at the first cell beyond the limit, so the author sees which row or column is one too many.
+                var (row, col) = map.Depth > MaxDepth ? (MaxDepth, 0) : (FirstRowWiderThan(rows, MaxWidth), MaxWidth);
+                faults.Add(SpotOfCell(row, col), $"the map is {map.Width} × {map.Depth} cells; a board is at most {MaxWidth} columns wide and {MaxDepth} rows deep");
                 return null;
             }
 
@@ -54,6 +56,19 @@ public static partial class LevelReader
             }
 
             return map;
+        }
+
+        private static int FirstRowWiderThan(string[] rows, int width)
+        {
+            for (var r = 0; r < rows.Length; r++)
+            {
+                if (rows[r].TrimEnd().Length > width)
+                {
+                    return r;
+                }
+            }
+
+            return 0;
         }
 
         private void ReadObjects(YamlNode node, List<ObjectPlan> objects)

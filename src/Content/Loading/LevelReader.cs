@@ -14,13 +14,14 @@ namespace ElementHeist.Content.Loading;
 /// </remarks>
 public static partial class LevelReader
 {
-    /// <summary>Largest board, in cells, that the camera shows whole.</summary>
-    public const int MaxWidth = 16;
+    /// <summary>Widest board, in cells; a board wider or deeper than the screen shows gets a camera that follows the player.</summary>
+    public const int MaxWidth = 40;
 
     /// <summary>Deepest board, in cells.</summary>
-    public const int MaxDepth = 24;
+    public const int MaxDepth = 64;
 
-    private static readonly string[] TopKeys = ["title", "teaches", "intro", "map", "objects", "tutorial"];
+    private static readonly string[] TopKeys = ["title", "teaches", "intro", "chapter", "map", "objects", "tutorial"];
+    private static readonly SettingSpec ChapterSetting = SettingSpec.Choice<Chapter>("chapter", Chapter.Vault, "the chapter's look");
     private static readonly string[] CommonKeys = ["kind", "at", "name"];
 
     private static readonly SettingSpec TutorialHint = SettingSpec.Text("hint", 60, true, "the first hint shown");
@@ -95,6 +96,12 @@ public static partial class LevelReader
                 intro = ReadValue(SettingSpec.Text("intro", 60, false, string.Empty), introNode, "intro") as string;
             }
 
+            var chapter = Chapter.Vault;
+            if (Child(top, "chapter") is { } chapterNode && ReadValue(ChapterSetting, chapterNode, "chapter") is string chapterName)
+            {
+                chapter = Enum.Parse<Chapter>(chapterName);
+            }
+
             if (Child(top, "map") is { } mapNode)
             {
                 _map = ReadMap(mapNode);
@@ -122,7 +129,7 @@ public static partial class LevelReader
                 return null;
             }
 
-            return new LevelPlan(faults.File, title, teaches, _map, objects, tutorial, faults.Warnings) { Intro = intro };
+            return new LevelPlan(faults.File, title, teaches, _map, objects, tutorial, faults.Warnings) { Intro = intro, Chapter = chapter };
         }
     }
 }
