@@ -26,13 +26,15 @@ public enum LevelOutcome
 /// <param name="PlayerPosition">Where the player stood at the end, if there was one.</param>
 /// <param name="PlayerElement">The element the player carried at the end, if there was a player.</param>
 /// <param name="Errors">Errors the game logged during the run (a failing callback), in order.</param>
+/// <param name="PlayerAlive">Whether there was a player at the end and it was alive.</param>
 public sealed record LevelRunResult(
     LevelOutcome Outcome,
     int Frames,
     double Seconds,
     Vector3? PlayerPosition,
     TypeOfElement? PlayerElement,
-    IReadOnlyList<string> Errors);
+    IReadOnlyList<string> Errors,
+    bool PlayerAlive = false);
 
 /// <summary>
 /// Plays a level without a window: builds the world the way the desktop host does (same layers, seeded random,
@@ -75,7 +77,8 @@ public static class LevelRunner
                 frames * (double)dt,
                 player?.Transform.Position,
                 player?.ImElement,
-                GameWorld.ErrorsOf(world.Log));
+                GameWorld.ErrorsOf(world.Log),
+                player is { IsDie: false });
         }
         finally
         {

@@ -4,9 +4,10 @@ using ElementHeist.Session;
 namespace ElementHeist.Content.Tests;
 
 /// <summary>
-/// The shipped campaign stays winnable: every level's replay wins it and every lose replay (walking straight at
-/// the chest) loses it, with no error logged on the way, so a change to the game or a level that breaks a level
-/// fails here.
+/// The shipped campaign stays winnable, by a person and not only by a bot: every level's replay wins it and every
+/// lose replay (walking straight at the chest) loses it, with no error logged on the way; every winning replay
+/// still wins with PLAY pressed late and a hesitant start; and a player who leaves the title screen up survives it.
+/// A change to the game or a level that breaks a level fails here.
 /// </summary>
 public sealed class CampaignTests
 {
@@ -42,6 +43,55 @@ public sealed class CampaignTests
 
         Assert.Equal(wins ? LevelOutcome.Won : LevelOutcome.Lost, result.Outcome);
         Assert.Empty(result.Errors);
+    }
+
+    public static TheoryData<int, string> WinningReplays()
+    {
+        var data = new TheoryData<int, string>();
+        foreach (var e in LevelCatalog.Embedded.Entries)
+        {
+            if (e.WinReplay is { } win)
+            {
+                data.Add(e.BuildIndex, win);
+            }
+        }
+
+        return data;
+    }
+
+    public static TheoryData<int> BuildIndexes()
+    {
+        var data = new TheoryData<int>();
+        foreach (var e in LevelCatalog.Embedded.Entries)
+        {
+            data.Add(e.BuildIndex);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(WinningReplays))]
+    public void Each_winning_replay_still_wins_with_PLAY_pressed_late_and_a_hesitant_start(int buildIndex, string replayName)
+    {
+        var replay = Replay.Parse(replayName, LevelCatalog.Embedded.ReadReplay(replayName));
+
+        var late = LevelRunner.Run(Scenes.Value, buildIndex, PersonTiming.AsPerson(replay));
+        var hesitant = LevelRunner.Run(Scenes.Value, buildIndex, PersonTiming.AsPerson(replay, PersonTiming.HesitationSeconds));
+
+        Assert.True(PersonTiming.IsCleanWin(late), $"PLAY {PersonTiming.LatePlaySeconds} s late: {late.Outcome}, errors: {string.Join(" | ", late.Errors)}");
+        Assert.True(PersonTiming.IsCleanWin(hesitant), $"and {PersonTiming.HesitationSeconds} s hesitation: {hesitant.Outcome}, errors: {string.Join(" | ", hesitant.Errors)}");
+    }
+
+    [Theory]
+    [MemberData(nameof(BuildIndexes))]
+    public void A_player_who_leaves_the_title_screen_up_is_alive_ten_seconds_later(int buildIndex)
+    {
+        var idle = PersonTiming.IdleOnTitle(Scenes.Value, buildIndex);
+
+        Assert.Equal(LevelOutcome.Neither, idle.Outcome);
+        Assert.True(idle.PlayerAlive, "the player died on the title screen");
+        Assert.Empty(idle.Errors);
     }
 
     [Fact]

@@ -45,6 +45,7 @@ internal static class LevelCheck
                 parts.Add("valid, no replay");
             }
 
+            ok &= CheckTitleScreen(scenes, entry, parts);
             if (entry.WinReplay is { } win)
             {
                 ok &= Play(catalog, scenes, entry, win, LevelOutcome.Won, parts);
@@ -87,12 +88,7 @@ internal static class LevelCheck
         }
 
         var result = LevelRunner.Run(scenes, entry.BuildIndex, replay);
-        var word = result.Outcome switch
-        {
-            LevelOutcome.Won => "won",
-            LevelOutcome.Lost => "lost",
-            _ => "neither won nor lost",
-        };
+        var word = Word(result.Outcome);
         var c = CultureInfo.InvariantCulture;
         var text = string.Create(c, $"{replayName} {word} in {result.Frames} frames ({result.Seconds:0.00} s)");
         var fine = result.Outcome == expected && result.Errors.Count == 0;
@@ -107,6 +103,70 @@ internal static class LevelCheck
         }
 
         parts.Add(text);
+        if (fine && expected == LevelOutcome.Won)
+        {
+            fine = CheckPersonTiming(scenes, entry, replay, parts);
+        }
+
         return fine;
     }
+
+    // A person reads the title screen before pressing PLAY; nothing may kill them meanwhile.
+    private static bool CheckTitleScreen(IReadOnlyList<Engine.Scenes.SceneDefinition> scenes, LevelEntry entry, List<string> parts)
+    {
+        var idle = PersonTiming.IdleOnTitle(scenes, entry.BuildIndex);
+        if (PersonTiming.SurvivedTitle(idle))
+        {
+            return true;
+        }
+
+        var c = CultureInfo.InvariantCulture;
+        var why = idle.Outcome == LevelOutcome.Lost ? "the level was lost"
+            : !idle.PlayerAlive ? "the player died"
+            : idle.Errors.Count > 0 ? $"{idle.Errors.Count} error(s) logged, first: {idle.Errors[0]}"
+            : "the level ended";
+        parts.Add(string.Create(c, $"idle on the title screen for {PersonTiming.TitleScreenSeconds:0} s: {why} after {idle.Seconds:0.00} s"));
+        return false;
+    }
+
+    // The winning replay played with a person's timing: PLAY late, then a hesitant start, and how much slack it has.
+    private static bool CheckPersonTiming(IReadOnlyList<Engine.Scenes.SceneDefinition> scenes, LevelEntry entry, Replay replay, List<string> parts)
+    {
+        var c = CultureInfo.InvariantCulture;
+        PersonTimingReport report;
+        try
+        {
+            report = PersonTiming.Check(scenes, entry.BuildIndex, replay);
+        }
+        catch (ArgumentException)
+        {
+            parts.Add("the winning replay never presses PLAY");
+            return false;
+        }
+
+        if (!PersonTiming.IsCleanWin(report.LatePlay))
+        {
+            parts.Add(string.Create(c, $"PLAY {PersonTiming.LatePlaySeconds:0.##} s late: {Describe(report.LatePlay)}, expected a win"));
+        }
+        else if (!PersonTiming.IsCleanWin(report.Hesitant))
+        {
+            parts.Add(string.Create(c, $"PLAY {PersonTiming.LatePlaySeconds:0.##} s late and moves {PersonTiming.HesitationSeconds:0.00} s later: {Describe(report.Hesitant)}, expected a win"));
+        }
+
+        parts.Add(report.Slack is { } slack ? string.Create(c, $"slack {slack:0.00} s") : "slack none");
+        return report.Holds;
+    }
+
+    private static string Describe(LevelRunResult result)
+    {
+        var word = Word(result.Outcome);
+        return result.Errors.Count > 0 ? $"{word}, {result.Errors.Count} error(s) logged, first: {result.Errors[0]}" : word;
+    }
+
+    private static string Word(LevelOutcome outcome) => outcome switch
+    {
+        LevelOutcome.Won => "won",
+        LevelOutcome.Lost => "lost",
+        _ => "neither won nor lost",
+    };
 }
