@@ -47,6 +47,22 @@ internal static class Program
         author.SetAction(r => Tools.Authoring.AuthorTool.Run(r.GetValue(authorDir)!, r.GetValue(authorLevels) ?? [], Console.Out, r.GetValue(authorVerbose)));
         root.Add(author);
 
+        // The release script draws the icons with the game's own art code.
+        var iconDir = new Argument<string>("DIR") { Description = "Directory for the icon files." };
+        var icon = new Command("icon", "Write the application icon as PNG, ICO and ICNS.") { iconDir };
+        icon.Hidden = true;
+        icon.SetAction(r => AppIcon.Write(r.GetValue(iconDir)!, Console.Out));
+        root.Add(icon);
+
+        // --version names the build (version, commit, platform) rather than the bare assembly version.
+        foreach (var option in root.Options)
+        {
+            if (option is VersionOption version)
+            {
+                version.Action = new PrintVersion();
+            }
+        }
+
         verify.SetAction(r => Runs.Verify(r.GetValue(levelsDir)));
         report.SetAction(r =>
         {
@@ -92,5 +108,14 @@ internal static class Program
         }
 
         return result.Invoke();
+    }
+
+    private sealed class PrintVersion : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(BuildInfo.Text);
+            return 0;
+        }
     }
 }
