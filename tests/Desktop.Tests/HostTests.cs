@@ -20,11 +20,18 @@ public sealed class HostTests : IDisposable
         settings.Muted = true;
         Assert.True(DesktopSettings.Load(path, log).Muted);
 
-        File.WriteAllText(path, "{ \"muted\": tru");
-        var damaged = DesktopSettings.Load(path, log);
-        Assert.False(damaged.Muted);
-        Assert.Equal("{ \"muted\": tru", File.ReadAllText(path + ".bad"));
-        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains(path, StringComparison.Ordinal));
+        // Each damaged file is kept under its own timestamped name, so a second one does not replace the first.
+        foreach (var content in new[] { "{ \"muted\": tru", "{ \"muted\": 3 }" })
+        {
+            File.WriteAllText(path, content);
+            var damaged = DesktopSettings.Load(path, log);
+            Assert.False(damaged.Muted);
+            Assert.False(File.Exists(path));
+        }
+
+        var kept = Directory.GetFiles(_dir, DesktopSettings.FileName + ".corrupt-*").Select(File.ReadAllText).Order(StringComparer.Ordinal);
+        Assert.Equal(["{ \"muted\": 3 }", "{ \"muted\": tru"], kept);
+        Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains(path, StringComparison.Ordinal)));
     }
 
     [Theory]

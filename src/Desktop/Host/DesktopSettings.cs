@@ -6,11 +6,15 @@ namespace ElementHeist.Desktop.Host;
 
 /// <summary>
 /// The player's settings of this machine (sound on or off), kept in settings.json beside the saves and apart from
-/// the game's progress keys. A damaged file is set aside as settings.json.bad and the defaults are used.
+/// the game's progress keys. A damaged file (or a pipe or device in its place) is set aside with a timestamp, as saves are, and the defaults
+/// are used.
 /// </summary>
 internal sealed class DesktopSettings
 {
     public const string FileName = "settings.json";
+
+    // One switch today; a settings file this large is not ours.
+    private const long MaxFileBytes = 64 << 10;
 
     private static readonly JsonSerializerOptions Json = new()
     {
@@ -23,6 +27,7 @@ internal sealed class DesktopSettings
     private readonly string _path;
     private readonly DebugLog _log;
     private Data _data = new();
+    private bool _readOnly;
 
     private DesktopSettings(string path, DebugLog log)
     {
@@ -45,46 +50,55 @@ internal sealed class DesktopSettings
         }
     }
 
-    public static DesktopSettings Load(string path, DebugLog log)
+    public static DesktopSettings Load(string path, DebugLog log, TimeProvider? time = null)
     {
         var settings = new DesktopSettings(path, log);
-        if (!File.Exists(path))
+        if (!GuardedFile.Occupied(path))
+        {
+            return settings;
+        }
+
+        var fault = Directory.Exists(path) ? "it is a directory, not a settings file" : GuardedFile.TryRead(path, MaxFileBytes, out var bytes) ?? Read(bytes, settings);
+        if (fault is null)
         {
             return settings;
         }
 
         try
         {
-            settings._data = JsonSerializer.Deserialize<Data>(File.ReadAllText(path), Json) ?? new Data();
-        }
-        catch (JsonException ex)
-        {
-            var where = ex.LineNumber is { } l ? $" at line {l + 1}" : "";
-            log.Warning($"{path}{where}: not valid settings ({ex.Message}); using the defaults and keeping the file as {FileName}.bad");
-            TrySetAside(path);
+            var aside = GuardedFile.SetAside(path, time ?? TimeProvider.System);
+            log.Warning($"Settings {path} are damaged ({fault}). They were kept as {Path.GetFileName(aside)} and the defaults are used.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"{path}: cannot be read ({ex.Message}); using the defaults");
+            // Writing would replace the file the player may want back: keep the settings in memory this run.
+            settings._readOnly = true;
+            log.Warning($"Settings {path} are damaged ({fault}) and could not be moved aside ({ex.Message}); the defaults are used and not saved in this run.");
         }
 
         return settings;
     }
 
-    private static void TrySetAside(string path)
+    private static string? Read(byte[] bytes, DesktopSettings into)
     {
         try
         {
-            File.Copy(path, path + ".bad", overwrite: true);
+            into._data = JsonSerializer.Deserialize<Data>(bytes, Json) ?? new Data();
+            return null;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (JsonException ex)
         {
-            // Keeping the damaged copy is a courtesy; the defaults work without it.
+            return ex.LineNumber is { } l ? $"not valid settings at line {l + 1}" : "not valid settings";
         }
     }
 
     private void Save()
     {
+        if (_readOnly)
+        {
+            return;
+        }
+
         try
         {
             var dir = Path.GetDirectoryName(_path);

@@ -64,7 +64,7 @@ internal sealed class HostServices : IDisposable
     public World CreateWorld(int seed) => GameWorld.Create(new WorldServices
     {
         Log = Log,
-        Preferences = new JsonPreferenceStore(Directories, Log),
+        Preferences = new JsonPreferenceStore(Directories, Log, knownKeys: Game.Core.Transfer.SavedKeys),
         Analytics = new JsonLinesAnalytics(Directories, Log),
         Vibration = Rumble,
         Random = new SeededRandom(seed),

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text.Json;
 
 namespace ElementHeist.Engine.Services;
@@ -11,7 +10,9 @@ namespace ElementHeist.Engine.Services;
 /// <para>Values live in memory; <see cref="Flush"/> (called by the loop at the end of every frame) writes the file
 /// when something changed since the last write, atomically, so a crash never loses or half-writes a save.</para>
 /// <para>A file that cannot be read or understood is never deleted or overwritten: it is renamed aside with a
-/// timestamp (<c>progress.json.corrupt-20261223-051500</c>), a warning is logged and the defaults are used.</para>
+/// timestamp (<c>progress.json.corrupt-20261223-051500</c>), a warning is logged and the defaults are used. Only a
+/// regular file of at most 1 MiB is read (a pipe or a link to a device in its place is set aside the same way). When
+/// only some entries are wrong, the file is set aside all the same and the others are kept and written back.</para>
 /// <para>When the file cannot be written (read-only directory, full disk) the store keeps working in memory, warns
 /// once, and tries again now and then, so progress reaches the disk once the disk is usable again.</para>
 /// </remarks>
@@ -29,19 +30,32 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
 
     private readonly DebugLog _log;
     private readonly TimeProvider _time;
+    private readonly IReadOnlyDictionary<string, PreferenceType>? _knownKeys;
+    private readonly Func<string, TimeProvider, string> _moveAside;
     private bool _dirty;
     private bool _failing;
     private DateTimeOffset _retryAt;
 
     /// <summary>Opens the store in the config directory of <paramref name="directories"/>.</summary>
-    public JsonPreferenceStore(DataDirectories directories, DebugLog log, TimeProvider? time = null)
-        : this((directories ?? throw new ArgumentNullException(nameof(directories))).ConfigDirectory, log, time)
+    public JsonPreferenceStore(DataDirectories directories, DebugLog log, TimeProvider? time = null, IReadOnlyDictionary<string, PreferenceType>? knownKeys = null)
+        : this((directories ?? throw new ArgumentNullException(nameof(directories))).ConfigDirectory, log, time, knownKeys)
     {
     }
 
-    /// <summary>Opens the store whose file lies in <paramref name="directory"/> and loads it.</summary>
-    public JsonPreferenceStore(string directory, DebugLog log, TimeProvider? time = null)
+    /// <summary>
+    /// Opens the store whose file lies in <paramref name="directory"/> and loads it. <paramref name="knownKeys"/> are
+    /// the keys the game reads, with their types, so that a hand-edited value of the other type is understood.
+    /// </summary>
+    public JsonPreferenceStore(string directory, DebugLog log, TimeProvider? time = null, IReadOnlyDictionary<string, PreferenceType>? knownKeys = null)
+        : this(directory, log, time, knownKeys, GuardedFile.SetAside)
     {
+    }
+
+    /// <summary>As the public constructor, with the way a damaged file is moved aside (a test makes it fail).</summary>
+    internal JsonPreferenceStore(string directory, DebugLog log, TimeProvider? time, IReadOnlyDictionary<string, PreferenceType>? knownKeys, Func<string, TimeProvider, string> moveAside)
+    {
+        _knownKeys = knownKeys;
+        _moveAside = moveAside;
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _time = time ?? TimeProvider.System;
@@ -62,11 +76,15 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
     /// <summary>True when the latest write failed and the values are kept in memory only for now.</summary>
     public bool IsFailing => _failing;
 
+    /// <summary>What went wrong with the file when it was loaded (the first warning, for the player to see), or null.</summary>
+    public string? Problem { get; private set; }
+
     /// <summary>Number of times the file was written.</summary>
     public int Writes { get; private set; }
 
     /// <summary>Opens the temporary file of a write; a test swaps in a stream that fails.</summary>
     internal Func<string, Stream>? OpenTemp { get; set; }
+
 
     /// <inheritdoc/>
     public override void SetInt(string key, int value)
@@ -152,37 +170,27 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
 
     private void Load()
     {
+        if (!GuardedFile.Occupied(FilePath))
+        {
+            return;
+        }
+
         if (System.IO.Directory.Exists(FilePath))
         {
-            Refuse($"{FilePath} is a directory, not a save file");
+            SetAside("it is a directory, not a save file");
             return;
         }
 
-        if (!File.Exists(FilePath))
+        var unreadable = GuardedFile.TryRead(FilePath, MaxFileBytes, out var bytes);
+        if (unreadable is not null)
         {
-            return;
-        }
-
-        byte[] bytes;
-        try
-        {
-            var length = new FileInfo(FilePath).Length;
-            if (length > MaxFileBytes)
-            {
-                SetAside($"it is {length} bytes long, far more than a save can be");
-                return;
-            }
-
-            bytes = File.ReadAllBytes(FilePath);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            SetAside($"it cannot be read: {ex.Message}");
+            SetAside(unreadable);
             return;
         }
 
         var loaded = new Dictionary<string, object>(StringComparer.Ordinal);
-        var fault = Parse(bytes, loaded);
+        var dropped = new List<string>();
+        var fault = Parse(bytes, loaded, dropped, _knownKeys);
         if (fault is not null)
         {
             SetAside(fault);
@@ -193,21 +201,23 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
         {
             Values[key] = value;
         }
+
+        if (dropped.Count > 0)
+        {
+            // The file is set aside as it was; the values that were fine go back to the disk at the first flush, so
+            // a quit before the next save does not lose them.
+            SetAside(string.Join("; ", dropped), keptOthers: loaded.Count > 0);
+            _dirty = loaded.Count > 0;
+        }
     }
 
     /// <summary>Moves a bad file aside so that it is kept for inspection and the game can start afresh.</summary>
-    private void SetAside(string fault)
+    private void SetAside(string fault, bool keptOthers = false)
     {
-        var stamp = _time.GetUtcNow().UtcDateTime.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = $"{FilePath}.corrupt-{stamp}";
-        for (var n = 2; File.Exists(aside) || System.IO.Directory.Exists(aside); n++)
-        {
-            aside = $"{FilePath}.corrupt-{stamp}-{n}";
-        }
-
+        string aside;
         try
         {
-            File.Move(FilePath, aside);
+            aside = _moveAside(FilePath, _time);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -215,18 +225,30 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
             return;
         }
 
-        _log.Warning($"Saved progress {FilePath} is damaged ({fault}). It was kept as {Path.GetFileName(aside)} and the game starts from the defaults.");
+        var rest = keptOthers ? "the game goes on with the other saved values" : "the game starts from the defaults";
+        Warn($"Saved progress {FilePath} is damaged ({fault}). It was kept as {Path.GetFileName(aside)} and {rest}.");
     }
 
     private void Refuse(string reason)
     {
         // Writing now would destroy the only copy of the player's progress: stay in memory for this run.
         CanPersist = false;
-        _log.Warning($"Saved progress: {reason}. The game starts from the defaults and does not save in this run, so the file stays as it is.");
+        Warn($"Saved progress: {reason}. The game starts from the defaults and does not save in this run, so the file stays as it is.");
     }
 
-    /// <summary>Reads the file's content into <paramref name="into"/>; returns what is wrong with it, or null.</summary>
-    internal static string? Parse(ReadOnlyMemory<byte> bytes, Dictionary<string, object> into)
+    private void Warn(string text)
+    {
+        Problem ??= text;
+        _log.Warning(text);
+    }
+
+    /// <summary>
+    /// Reads the file's content into <paramref name="into"/>. Returns what makes the whole file unusable, or null;
+    /// entries that are wrong on their own are left out and described in <paramref name="dropped"/>. A key listed in
+    /// <paramref name="knownKeys"/> stored with the other type is converted when that loses nothing (a whole float
+    /// for an int key, any int for a float key) and dropped otherwise.
+    /// </summary>
+    internal static string? Parse(ReadOnlyMemory<byte> bytes, Dictionary<string, object> into, List<string> dropped, IReadOnlyDictionary<string, PreferenceType>? knownKeys = null)
     {
         if (bytes.Span.StartsWith("\uFEFF"u8))
         {
@@ -261,7 +283,7 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
                 return "it has no \"version\"";
             }
 
-            if (!version.TryGetInt32(out var v))
+            if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v))
             {
                 return $"\"version\" is {Show(version)}, not a whole number";
             }
@@ -278,10 +300,13 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
 
             foreach (var entry in values.EnumerateObject())
             {
-                var fault = ParseEntry(entry, into);
-                if (fault is not null)
+                if (ParseEntry(entry, knownKeys) is { } value)
                 {
-                    return fault;
+                    into[entry.Name] = value;
+                }
+                else
+                {
+                    dropped.Add(Describe(entry));
                 }
             }
         }
@@ -289,35 +314,51 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
         return null;
     }
 
-    private static string? ParseEntry(JsonProperty entry, Dictionary<string, object> into)
+    private static object? ParseEntry(JsonProperty entry, IReadOnlyDictionary<string, PreferenceType>? knownKeys)
     {
         var e = entry.Value;
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var type) || !e.TryGetProperty("value", out var value))
         {
-            return $"\"{entry.Name}\" is not an object with a \"type\" and a \"value\"";
+            return null;
         }
 
-        switch (type.ValueKind == JsonValueKind.String ? type.GetString() : null)
+        object? read = (type.ValueKind == JsonValueKind.String ? type.GetString() : null) switch
         {
-            case "int":
-                if (value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var i))
-                {
-                    return $"\"{entry.Name}\" should hold an int but holds {Show(value)}";
-                }
+            "int" => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out var i) ? i : null,
+            "float" => TryReadFloat(value, out var f) ? f : null,
+            _ => null,
+        };
 
-                into[entry.Name] = i;
-                return null;
-            case "float":
-                if (!TryReadFloat(value, out var f))
-                {
-                    return $"\"{entry.Name}\" should hold a float but holds {Show(value)}";
-                }
-
-                into[entry.Name] = f;
-                return null;
-            default:
-                return $"\"{entry.Name}\" has the type {Show(type)}; only \"int\" and \"float\" are known";
+        if (read is null || knownKeys is null || !knownKeys.TryGetValue(entry.Name, out var wanted))
+        {
+            return read;
         }
+
+        return (wanted, read) switch
+        {
+            (PreferenceType.Int, float f) => float.IsFinite(f) && f == MathF.Round(f) && f >= int.MinValue && f < 2147483648f ? (int)f : null,
+            (PreferenceType.Float, int i) => (float)i,
+            _ => read,
+        };
+    }
+
+    // Says why one entry was left out, in the words of the file.
+    private static string Describe(JsonProperty entry)
+    {
+        var name = Clip(entry.Name);
+        var e = entry.Value;
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("type", out var type) || !e.TryGetProperty("value", out var value))
+        {
+            return $"\"{name}\" is not an object with a \"type\" and a \"value\"";
+        }
+
+        return (type.ValueKind == JsonValueKind.String ? type.GetString() : null) switch
+        {
+            "int" => $"\"{name}\" should hold an int but holds {Show(value)}",
+            "float" when !TryReadFloat(value, out _) => $"\"{name}\" should hold a float but holds {Show(value)}",
+            "float" => $"\"{name}\" should hold a whole number but holds {Show(value)}",
+            _ => $"\"{name}\" has the type {Show(type)}; only \"int\" and \"float\" are known",
+        };
     }
 
     private static bool TryReadFloat(JsonElement value, out float f)
@@ -350,11 +391,9 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
         }
     }
 
-    private static string Show(JsonElement e)
-    {
-        var raw = e.GetRawText();
-        return raw.Length <= 40 ? raw : raw[..37] + "...";
-    }
+    private static string Show(JsonElement e) => Clip(e.GetRawText());
+
+    private static string Clip(string text) => text.Length <= 40 ? text : text[..37] + "...";
 
     private byte[] Serialize()
     {

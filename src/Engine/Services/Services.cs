@@ -28,6 +28,16 @@ public interface IPreferenceStore
     void Flush();
 }
 
+/// <summary>The type a preference key holds.</summary>
+public enum PreferenceType
+{
+    /// <summary>A 32-bit integer.</summary>
+    Int,
+
+    /// <summary>A single-precision float.</summary>
+    Float,
+}
+
 /// <summary>Device vibration.</summary>
 public interface IVibration
 {

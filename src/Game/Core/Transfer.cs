@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Numerics;
 using ElementHeist.Engine.Input;
+using ElementHeist.Engine.Services;
 using ElementHeist.Engine.Ui;
 using ElementHeist.Game.Characters;
 using ElementHeist.Game.Level;
@@ -85,7 +86,8 @@ public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
             return;
         }
 
-        GameManager.Level += 1;
+        // Saturating: a level that a hand-edited save put at the top must not wrap to a negative one and be saved.
+        GameManager.Level = GameManager.Level == int.MaxValue ? int.MaxValue : GameManager.Level + 1;
         Save();
         _sceneManager.Next();
     }
@@ -102,7 +104,7 @@ public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
     /// <summary>Adds money.</summary>
     public void AddMoney(int value)
     {
-        D.Money += value;
+        D.Money = (int)Math.Clamp((long)D.Money + value, int.MinValue, int.MaxValue);
         NotifyPropertyChanged("Money");
     }
 
@@ -225,12 +227,14 @@ public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
             prefs.DeleteAll();
         }
 
-        GameManager.Level = prefs.GetInt("Level", 1);
+        // A save edited by hand (or written by another build) may hold anything: out-of-range values are brought
+        // into range here, where the game knows the ranges, and said once, so that no later step can fail on them.
+        GameManager.Level = Loaded(prefs, "Level", 1, 1, int.MaxValue);
         GameManager.IsTutor = prefs.GetInt("Tutor", 1) > 0;
         skin.maxIndexValue = data.skinSprites.Length;
-        skin.indexSkin = prefs.GetInt("indexSkin", 1);
-        skin.indexSkinBG = prefs.GetInt("indexSkinBG", 1);
-        skin.currentProcent = prefs.GetFloat("currentProcent", 0f);
+        skin.indexSkin = Loaded(prefs, "indexSkin", 1, 0, LastSkin(data.skinSprites));
+        skin.indexSkinBG = Loaded(prefs, "indexSkinBG", 1, 0, LastSkin(data.skinSpritesBG));
+        skin.currentProcent = LoadedFill(prefs);
         skin.procent = GameManager.Level < 3 ? 0.5f : 0.2f;
         skin.Initial();
 
@@ -243,7 +247,49 @@ public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
 
         data.Player = World.Instantiate(data.players[index], spawn.Position, Quaternion.Identity, null);
         data.Player.Joystick = data.Joystick;
-        data.Money = prefs.GetInt("Money", 0);
+        data.Money = Loaded(prefs, "Money", 0, 0, int.MaxValue);
+    }
+
+    /// <summary>The keys progress is saved under and their types, so the store can read a hand-edited file.</summary>
+    public static IReadOnlyDictionary<string, PreferenceType> SavedKeys { get; } = new Dictionary<string, PreferenceType>(StringComparer.Ordinal)
+    {
+        ["Level"] = PreferenceType.Int,
+        ["Tutor"] = PreferenceType.Int,
+        ["indexSkin"] = PreferenceType.Int,
+        ["indexSkinBG"] = PreferenceType.Int,
+        ["currentProcent"] = PreferenceType.Float,
+        ["Money"] = PreferenceType.Int,
+    };
+
+    private int Loaded(IPreferenceStore prefs, string key, int defaultValue, int min, int max)
+    {
+        var value = prefs.GetInt(key, defaultValue);
+        if (value >= min && value <= max)
+        {
+            return value;
+        }
+
+        var clamped = Math.Clamp(value, min, max);
+        World.Log.Warning($"Saved progress: \"{key}\" is {value}, outside {min} to {max}; it is read as {clamped}.");
+        return clamped;
+    }
+
+    // An index is kept within the pictures (0 never comes from the track, but it shows a picture and the next
+    // opened skin moves on to 1); a level without pictures has nothing to bound.
+    private static int LastSkin(Sprite[] pictures) => pictures.Length >= 2 ? pictures.Length - 1 : int.MaxValue;
+
+    private float LoadedFill(IPreferenceStore prefs)
+    {
+        // The fill of the skin being unlocked lies from 0 up to below 1.
+        var value = prefs.GetFloat("currentProcent", 0f);
+        if (value is >= 0f and < 1f)
+        {
+            return value;
+        }
+
+        var fixedValue = value >= 1f ? MathF.BitDecrement(1f) : 0f;
+        World.Log.Warning($"Saved progress: \"currentProcent\" is {value.ToString(System.Globalization.CultureInfo.InvariantCulture)}, outside 0 to below 1; it is read as {fixedValue.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
+        return fixedValue;
     }
 
     /// <summary>Which player template a level and skin index spawn.</summary>

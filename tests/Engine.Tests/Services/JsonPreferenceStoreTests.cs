@@ -12,7 +12,14 @@ public sealed class JsonPreferenceStoreTests : IDisposable
 
     public void Dispose() => _dir.Dispose();
 
-    private JsonPreferenceStore Open() => new(_dir.Path, _log, _time);
+    private static readonly Dictionary<string, PreferenceType> Keys = new(StringComparer.Ordinal)
+    {
+        ["Level"] = PreferenceType.Int,
+        ["Money"] = PreferenceType.Int,
+        ["currentProcent"] = PreferenceType.Float,
+    };
+
+    private JsonPreferenceStore Open() => new(_dir.Path, _log, _time, Keys);
 
     private string SaveFile => _dir.File(JsonPreferenceStore.FileName);
 
@@ -185,6 +192,14 @@ public sealed class JsonPreferenceStoreTests : IDisposable
         { "{\"version\":1,\"values\":{\"p\":{\"type\":\"float\",\"value\":1e39}}}", "\"p\" should hold a float" },
         { "{\"version\":1,\"values\":{\"p\":{\"type\":\"double\",\"value\":1}}}", "\"p\" has the type" },
         { "{\"version\":1,\"values\":{\"p\":5}}", "\"p\" is not an object" },
+        { "{\"version\":\"1\",\"values\":{}}", "\"version\" is \"1\", not a whole number" },
+        { "{\"version\":true,\"values\":{}}", "\"version\" is true" },
+        { "{\"version\":null,\"values\":{}}", "\"version\" is null" },
+        { "{\"version\":[1],\"values\":{}}", "\"version\" is [1]" },
+        { "{\"version\":{\"v\":1},\"values\":{}}", "\"version\" is {\"v\":1}" },
+        { "{\"version\":1.5,\"values\":{}}", "\"version\" is 1.5" },
+        { "{\"version\":1,\"values\":{\"Level\":{\"type\":\"float\",\"value\":9.5}}}", "\"Level\" should hold a whole number but holds 9.5" },
+        { "{\"version\":1,\"values\":{\"" + new string('k', 5000) + "\":5}}", "\"kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk...\" is not an object" },
     };
 
     [Theory]
@@ -205,6 +220,8 @@ public sealed class JsonPreferenceStoreTests : IDisposable
         var warning = Assert.Single(Warnings());
         Assert.Contains(SaveFile, warning, StringComparison.Ordinal);
         Assert.Contains(fault, warning, StringComparison.Ordinal);
+        Assert.True(warning.Length < 400, warning);
+        Assert.Equal(warning, store.Problem);
 
         // The store goes on normally and writes a fresh file.
         store.SetInt("Level", 2);
@@ -215,18 +232,81 @@ public sealed class JsonPreferenceStoreTests : IDisposable
     [Fact]
     public void A_save_that_cannot_be_moved_aside_is_never_written_over()
     {
-        Directory.CreateDirectory(SaveFile);
-        File.WriteAllText(Path.Combine(SaveFile, "inside"), "keep");
+        File.WriteAllText(SaveFile, "{ broken");
 
-        var store = Open();
+        var store = new JsonPreferenceStore(_dir.Path, _log, _time, Keys, static (_, _) => throw new IOException("Read-only file system"));
         store.SetInt("Level", 5);
         store.Flush();
 
         Assert.False(store.CanPersist);
         Assert.Equal(5, store.GetInt("Level"));
-        Assert.Equal("keep", File.ReadAllText(Path.Combine(SaveFile, "inside")));
-        Assert.Single(Warnings());
+        Assert.Equal("{ broken", File.ReadAllText(SaveFile));
+        Assert.Contains("Read-only file system", Assert.Single(Warnings()), StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_known_key_of_the_other_type_is_converted_when_whole_and_otherwise_dropped_alone()
+    {
+        // Hand edits: Level typed as a float, Money as a float with a fraction, the fill as an int.
+        File.WriteAllText(SaveFile, """
+            {"version":1,"values":{
+              "Level":{"type":"float","value":9},
+              "Money":{"type":"float","value":500.5},
+              "currentProcent":{"type":"int","value":0},
+              "Other":{"type":"int","value":4}}}
+            """);
+
+        var store = Open();
+
+        Assert.Equal(9, store.GetInt("Level", 1));
+        Assert.Equal(0f, store.GetFloat("currentProcent", 0.7f));
+        Assert.Equal(4, store.GetInt("Other"));
+        Assert.Equal(0, store.GetInt("Money"));
+        var warning = Assert.Single(Warnings());
+        Assert.Contains("\"Money\" should hold a whole number but holds 500.5", warning, StringComparison.Ordinal);
+        Assert.Contains("500.5", File.ReadAllText(_dir.File("progress.json.corrupt-20261223-051500")), StringComparison.Ordinal);
+
+        // What was kept reaches the disk at the first flush, so quitting before the next save keeps level 9.
+        store.Flush();
+        Assert.Equal(9, new JsonPreferenceStore(_dir.Path, new DebugLog(), _time, Keys).GetInt("Level", 1));
+    }
+
+    public static TheoryData<string, Action<string>> NotRegularFiles => new()
+    {
+        { "a FIFO", static path => Assert.Equal(0, Mkfifo(path, 0x180)) },
+        { "a link to an endless device", static path => File.CreateSymbolicLink(path, "/dev/zero") },
+        { "a link to a terminal-like device", static path => File.CreateSymbolicLink(path, "/dev/null") },
+        { "a dangling link", static path => File.CreateSymbolicLink(path, path + ".nowhere") },
+        { "a link loop", static path => File.CreateSymbolicLink(path, path) },
+        { "a file of 4 MB", static path => File.WriteAllBytes(path, new byte[4 << 20]) },
+        { "a directory", static path => Directory.CreateDirectory(path) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotRegularFiles))]
+    public async Task Only_a_regular_file_of_a_sane_size_is_read_and_anything_else_is_set_aside(string what, Action<string> make)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        make(SaveFile);
+
+        // A hang shows as a timeout rather than a suite that never ends.
+        var store = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(1, store.GetInt("Level", 1));
+        Assert.False(GuardedFile.Occupied(SaveFile), what);
+        Assert.Contains(_dir.Names(), static n => n.StartsWith("progress.json.corrupt-", StringComparison.Ordinal));
+        Assert.Single(Warnings());
+        store.SetInt("Level", 2);
+        store.Flush();
+        Assert.Equal(2, Open().GetInt("Level"));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
 
     [Fact]
     public void A_byte_order_mark_and_unknown_extra_fields_are_accepted()

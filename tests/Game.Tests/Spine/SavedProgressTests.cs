@@ -64,6 +64,62 @@ public sealed class SavedProgressTests : GameTest
         Assert.Equal(saved, World.Preferences.GetInt("Tutor", 99));
     }
 
+    [Theory]
+    [InlineData("indexSkin", 999, 3)]
+    [InlineData("indexSkin", -1, 0)]
+    [InlineData("indexSkinBG", 999, 3)]
+    [InlineData("indexSkinBG", int.MinValue, 0)]
+    [InlineData("Level", 0, 1)]
+    [InlineData("Level", -5, 1)]
+    [InlineData("Money", -40, 0)]
+    public void A_saved_value_out_of_range_is_brought_into_range_on_load_and_said(string key, int stored, int loaded)
+    {
+        World.Preferences.SetInt(key, stored);
+        var level = SpineLevel.Build(World);
+        var skin = level.Transfer.GetSkin();
+        var read = key switch
+        {
+            "indexSkin" => skin.indexSkin,
+            "indexSkinBG" => skin.indexSkinBG,
+            "Level" => GameManager.Level,
+            _ => level.Transfer.GetMoney(),
+        };
+
+        Assert.Equal(loaded, read);
+        Assert.Contains(Log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains($"\"{key}\" is {stored}", StringComparison.Ordinal));
+        // The win panel's lookups hold for whatever the save said.
+        Assert.NotNull(level.Transfer.GetSprite(skin.indexSkin));
+        Assert.NotNull(level.Transfer.GetSpriteBG(skin.indexSkinBG));
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(-0.5f, 0f)]
+    [InlineData(7f, 0.99999994f)]
+    [InlineData(float.PositiveInfinity, 0.99999994f)]
+    public void A_saved_fill_outside_zero_to_one_is_clamped(float stored, float loaded)
+    {
+        World.Preferences.SetFloat("currentProcent", stored);
+        Assert.Equal(loaded, SpineLevel.Build(World).Transfer.GetSkin().currentProcent);
+    }
+
+    [Fact]
+    public void Level_and_money_at_the_top_stay_there_instead_of_wrapping_when_saved()
+    {
+        var prefs = World.Preferences;
+        prefs.SetInt("Level", int.MaxValue);
+        prefs.SetInt("Money", int.MaxValue - 3);
+        World.Scenes.SetBuild(SpineLevel.BuildList(3));
+        World.Scenes.LoadNow(1);
+        var vm = Transfer.transfer!;
+        vm.AddMoney(10);
+        vm.Next();
+
+        Assert.Equal(int.MaxValue, prefs.GetInt("Level"));
+        Assert.Equal(int.MaxValue, prefs.GetInt("Money"));
+        Assert.DoesNotContain(Log.Lines, static l => l.Level == LogLevel.Warning);
+    }
+
     [Fact]
     public void A_second_next_before_the_scene_changes_neither_raises_the_level_again_nor_saves()
     {
