@@ -66,9 +66,17 @@ internal static class Program
         verify.SetAction(r => Runs.Verify(r.GetValue(levelsDir)));
         report.SetAction(r =>
         {
-            var analytics = Engine.Services.AnalyticsReport.Read(Engine.Services.DataDirectories.Resolve(r.GetValue(dataDir)));
-            Console.Write(analytics.ToText());
-            return 0;
+            try
+            {
+                var analytics = Engine.Services.AnalyticsReport.Read(Engine.Services.DataDirectories.Resolve(r.GetValue(dataDir)));
+                Console.Write(analytics.ToText());
+                return 0;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
+            {
+                Console.Error.WriteLine("element-heist: report: " + ex.Message);
+                return 1;
+            }
         });
         gallery.SetAction(r => Runs.Gallery(r.GetValue(galleryDir)!, r.GetValue(dataDir), r.GetValue(promo)));
         root.SetAction(r =>

@@ -29,7 +29,7 @@ public enum LevelOutcome
 /// <param name="PlayerAlive">Whether there was a player at the end and it was alive.</param>
 public sealed record LevelRunResult(
     LevelOutcome Outcome,
-    int Frames,
+    long Frames,
     double Seconds,
     Vector3? PlayerPosition,
     TypeOfElement? PlayerElement,
@@ -59,12 +59,13 @@ public static class LevelRunner
         {
             using var session = new PlaySession(world, scenes, buildIndex);
             var dt = replay.FixedDeltaTime;
-            var grace = (int)Math.Ceiling(Math.Max(0, graceSeconds) / dt);
+            // 64-bit: a long grace over a short frame time must not wrap to a run of no frames.
+            var grace = (long)Math.Ceiling(Math.Max(0, graceSeconds) / dt);
             var total = replay.Frames.Count + grace;
-            var frames = 0;
-            for (var i = 0; i < total && !end.Stopped; i++)
+            var frames = 0L;
+            for (var i = 0L; i < total && !end.Stopped; i++)
             {
-                var frame = i < replay.Frames.Count ? replay.Frames[i] : ReplayFrame.Idle;
+                var frame = i < replay.Frames.Count ? replay.Frames[(int)i] : ReplayFrame.Idle;
                 session.Step(frame, dt, axesAreFinal: true);
                 frames++;
             }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text;
+using ElementHeist.Engine.Services;
 
 namespace ElementHeist.Session;
 
@@ -58,14 +59,27 @@ public sealed class Replay
     /// <summary>The comment line written under the header, naming the fields.</summary>
     public const string FieldsComment = "# count axis-x axis-y [touch X Y] [pause] [restart]";
 
+    /// <summary>The shortest frame time a run accepts: below it a minute of play is tens of thousands of frames and
+    /// more, and a typo such as 1e-30 would ask for billions.</summary>
+    public const float MinFrameTime = 0.001f;
+
+    /// <summary>The longest frame time a run accepts.</summary>
+    public const float MaxFrameTime = 0.1f;
+
+    /// <summary>The accepted frame times, in words for messages.</summary>
+    public const string FrameTimeRange = "a frame time in seconds, from 0.001 to 0.1";
+
     private readonly List<ReplayFrame> _frames;
+
+    /// <summary>True for a frame time a run can step by (<see cref="MinFrameTime"/> to <see cref="MaxFrameTime"/>).</summary>
+    public static bool IsFrameTime(float seconds) => seconds is >= MinFrameTime and <= MaxFrameTime;
 
     /// <summary>Creates a replay from frames.</summary>
     public Replay(int seed, float fixedDeltaTime, int? scene, IEnumerable<ReplayFrame> frames)
     {
-        if (!float.IsFinite(fixedDeltaTime) || fixedDeltaTime <= 0f || fixedDeltaTime > 0.1f)
+        if (!IsFrameTime(fixedDeltaTime))
         {
-            throw new ArgumentOutOfRangeException(nameof(fixedDeltaTime), fixedDeltaTime, "A frame time lies between 0 and 0.1 s.");
+            throw new ArgumentOutOfRangeException(nameof(fixedDeltaTime), fixedDeltaTime, FrameTimeRange);
         }
 
         Seed = seed;
@@ -224,6 +238,8 @@ public sealed class Replay
     // Round-trip precision, so a replay written and read back drives the game with the very same floats.
     private static string Number(float v) => (v == 0f ? 0f : v).ToString("R", CultureInfo.InvariantCulture);
 
+    private static string Clip(string word) => MessageText.Clip(word);
+
     private static bool IsSkippable(string line)
     {
         var t = line.AsSpan().Trim();
@@ -240,7 +256,7 @@ public sealed class Replay
 
         if (!int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var version))
         {
-            throw new ReplayFormatException(name, lineNumber, $"version '{parts[1]}' is not a number");
+            throw new ReplayFormatException(name, lineNumber, $"version '{Clip(parts[1])}' is not a number");
         }
 
         if (version != Version)
@@ -256,7 +272,7 @@ public sealed class Replay
             var eq = parts[i].IndexOf('=', StringComparison.Ordinal);
             if (eq <= 0)
             {
-                throw new ReplayFormatException(name, lineNumber, $"'{parts[i]}' is not a key=value field");
+                throw new ReplayFormatException(name, lineNumber, $"'{Clip(parts[i])}' is not a key=value field");
             }
 
             var key = parts[i][..eq];
@@ -265,15 +281,15 @@ public sealed class Replay
             {
                 case "seed":
                     seed = int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)
-                        ? s : throw new ReplayFormatException(name, lineNumber, $"seed '{value}' is not a whole number");
+                        ? s : throw new ReplayFormatException(name, lineNumber, $"seed '{Clip(value)}' is not a whole number");
                     break;
                 case "scene":
                     scene = int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0
-                        ? n : throw new ReplayFormatException(name, lineNumber, $"scene '{value}' is not a build index");
+                        ? n : throw new ReplayFormatException(name, lineNumber, $"scene '{Clip(value)}' is not a build index");
                     break;
                 case "dt":
-                    dt = float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && float.IsFinite(d) && d > 0 && d <= 0.1f
-                        ? d : throw new ReplayFormatException(name, lineNumber, $"dt '{value}' is not a frame time in seconds (above 0, at most 0.1)");
+                    dt = float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && IsFrameTime(d)
+                        ? d : throw new ReplayFormatException(name, lineNumber, $"dt '{Clip(value)}' is not {FrameTimeRange}");
                     break;
                 default:
                     throw new ReplayFormatException(name, lineNumber, $"unknown header field '{key}' (known: seed, dt, scene)");
@@ -304,7 +320,7 @@ public sealed class Replay
 
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var count) || count < 1)
         {
-            throw new ReplayFormatException(name, lineNumber, $"count '{parts[0]}' is not a whole number of frames (1 or more)");
+            throw new ReplayFormatException(name, lineNumber, $"count '{Clip(parts[0])}' is not a whole number of frames (1 or more)");
         }
 
         var ax = Read(name, lineNumber, parts[1], "axis-x");
@@ -339,7 +355,7 @@ public sealed class Replay
                     restart = true;
                     break;
                 default:
-                    throw new ReplayFormatException(name, lineNumber, $"unknown word '{parts[i]}' (known: touch X Y, pause, restart)");
+                    throw new ReplayFormatException(name, lineNumber, $"unknown word '{Clip(parts[i])}' (known: touch X Y, pause, restart)");
             }
         }
 
@@ -349,7 +365,7 @@ public sealed class Replay
     private static float Read(string name, int lineNumber, string text, string what) =>
         float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
             ? v
-            : throw new ReplayFormatException(name, lineNumber, $"{what} '{text}' is not a number");
+            : throw new ReplayFormatException(name, lineNumber, $"{what} '{Clip(text)}' is not a number");
 }
 
 /// <summary>

@@ -13,6 +13,10 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames", "many")]
     [InlineData("--scene", "999")]
     [InlineData("--fixed-dt", "-1")]
+    [InlineData("--fixed-dt", "1e-30")]
+    [InlineData("--fixed-dt", "1e-6")]
+    [InlineData("--fixed-dt", "NaN")]
+    [InlineData("--fixed-dt", "0.5")]
     public void AWrongFlagGetsOneLineAndTheUsage(params string[] args)
     {
         var (code, output, errors) = GameProcess.Run(Timeout, args);
@@ -51,6 +55,27 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, code);
         var row = output.Split('\n').Single(l => l.StartsWith("Level3", StringComparison.Ordinal));
         Assert.Equal(["Level3", "2", "1", "1", "24.5"], row.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Fact]
+    public void ReportOnAnUnreadableFileSaysSoInOneLine()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var file = Path.Combine(_dir, "analytics.jsonl");
+        foreach (var target in new[] { file, Path.Combine(_dir, "nowhere") })
+        {
+            File.Delete(file);
+            File.CreateSymbolicLink(file, target);
+            var (code, output, errors) = GameProcess.Run(Timeout, "report", "--data-dir", _dir);
+            Assert.Equal(1, code);
+            Assert.Equal("", output);
+            var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"element-heist: report: {file}: it cannot be read", line, StringComparison.Ordinal);
+        }
     }
 
     [Fact]

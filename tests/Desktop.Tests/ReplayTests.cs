@@ -78,6 +78,9 @@ public sealed class ReplayTests : IDisposable
     [InlineData("element-heist-replay 1 seed=1 dt=0.02\n5 0 0 touch 3", 2, "'touch' needs the pointer's X and Y")]
     [InlineData("element-heist-replay 1 seed=1 dt=0.02\n5 0 0 jump", 2, "unknown word 'jump'")]
     [InlineData("element-heist-replay 1 seed=1 dt=0.02\n999999999 0 0", 2, "longer than")]
+    [InlineData("element-heist-replay 1 seed=1 dt=1e-30", 1, "dt '1e-30' is not a frame time in seconds, from 0.001 to 0.1")]
+    [InlineData("element-heist-replay 1 seed=1 dt=0.0009", 1, "dt '0.0009' is not a frame time")]
+    [InlineData("element-heist-replay 1 seed=1 dt=0.02\n5 0 0 jjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjj", 2, "unknown word 'jjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjjj... (67 characters)'")]
     public void FaultsNameTheLine(string text, int line, string fault)
     {
         var ex = Assert.Throws<ReplayFormatException>(() => Replay.Parse("bad.replay", text));

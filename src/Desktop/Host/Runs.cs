@@ -23,9 +23,9 @@ internal static class Runs
             return $"--frames {o.Frames}: the number of frames cannot be negative";
         }
 
-        if (o.FixedDt is { } dt && (!float.IsFinite(dt) || dt <= 0 || dt > 0.1f))
+        if (o.FixedDt is { } dt && !Replay.IsFrameTime(dt))
         {
-            return $"--fixed-dt {dt.ToString(CultureInfo.InvariantCulture)}: a frame time lies above 0 and at most 0.1 seconds";
+            return $"--fixed-dt {dt.ToString(CultureInfo.InvariantCulture)}: give {Replay.FrameTimeRange}";
         }
 
         if (o.Headless && o.Screenshot is not null)
@@ -156,11 +156,11 @@ internal static class Runs
         GameManager.OnStopped += OnStop;
         // Without --frames the run lasts as long as the replay (plus a short grace), or ten minutes of game time.
         var limit = o.Frames > 0 ? o.Frames
-            : replay is not null ? replay.Frames.Count + (int)Math.Ceiling(LevelRunner.DefaultGraceSeconds / dt)
-            : (int)(600 / dt);
-        for (var i = 0; i < limit && (o.Frames > 0 || !stopped); i++)
+            : replay is not null ? replay.Frames.Count + (long)Math.Ceiling(LevelRunner.DefaultGraceSeconds / dt)
+            : (long)Math.Ceiling(600 / dt);
+        for (var i = 0L; i < limit && (o.Frames > 0 || !stopped); i++)
         {
-            var frame = replay is not null && i < replay.Frames.Count ? replay.Frames[i] : ReplayFrame.Idle;
+            var frame = replay is not null && i < replay.Frames.Count ? replay.Frames[(int)i] : ReplayFrame.Idle;
             session.Step(frame, dt, axesAreFinal: true);
         }
 

@@ -20,7 +20,10 @@ public sealed class AnalyticsReport
 {
     private const int KeptMalformedLineNumbers = 10;
 
-    private AnalyticsReport(string? source, bool found, List<ProgressionSummary> progressions, int events, int sessions, int malformed, List<int> malformedLines)
+    // Each file of the analytics is read whole before its lines are counted; no file the writer rotates comes close.
+    private const long MaxFileBytes = 256L << 20;
+
+    private AnalyticsReport(string? source, bool found, List<ProgressionSummary> progressions, int events, int sessions, int malformed, List<string> malformedLines)
     {
         Source = source;
         FileFound = found;
@@ -49,8 +52,8 @@ public sealed class AnalyticsReport
     /// <summary>Lines skipped because they are not events.</summary>
     public int MalformedLines { get; }
 
-    /// <summary>Line numbers (from 1) of the first few skipped lines.</summary>
-    public IReadOnlyList<int> MalformedLineNumbers { get; }
+    /// <summary>Where the first few skipped lines are: "line 12" in the current file, "analytics.jsonl.1 line 3" in an older one.</summary>
+    public IReadOnlyList<string> MalformedLineNumbers { get; }
 
     /// <summary>The summary of one progression, or null.</summary>
     public ProgressionSummary? this[string progression]
@@ -69,22 +72,50 @@ public sealed class AnalyticsReport
         }
     }
 
-    /// <summary>Reads the file; a missing file gives an empty report.</summary>
-    /// <exception cref="IOException">The file exists but cannot be read.</exception>
-    /// <exception cref="UnauthorizedAccessException">No permission to read it.</exception>
+    /// <summary>
+    /// Reads the file and the older files the writer rotated out (<c>path.1</c> to <c>path.N</c>, oldest first); a
+    /// missing file gives an empty report.
+    /// </summary>
+    /// <exception cref="IOException">A file exists but cannot be read (no permission, a link loop or to nowhere, not
+    /// a regular file); the message names it.</exception>
     public static AnalyticsReport Read(string path)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
-        if (!File.Exists(path))
+        var files = new List<string>();
+        for (var n = JsonLinesAnalytics.KeptFiles; n >= 1; n--)
+        {
+            if (GuardedFile.Occupied($"{path}.{n}"))
+            {
+                files.Add($"{path}.{n}");
+            }
+        }
+
+        if (GuardedFile.Occupied(path))
+        {
+            files.Add(path);
+        }
+
+        if (files.Count == 0)
         {
             return new AnalyticsReport(path, false, [], 0, 0, 0, []);
         }
 
-        using var reader = new StreamReader(path, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
-        return Parse(reader, path);
+        var counts = new Counts();
+        foreach (var file in files)
+        {
+            if (GuardedFile.TryRead(file, MaxFileBytes, out var bytes) is { } fault)
+            {
+                throw new IOException($"{file}: {fault}");
+            }
+
+            using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            counts.Add(reader, file == path ? null : Path.GetFileName(file));
+        }
+
+        return counts.Report(path);
     }
 
-    /// <summary>Reads the analytics file in the state directory of <paramref name="directories"/>.</summary>
+    /// <summary>Reads the analytics files in the state directory of <paramref name="directories"/>.</summary>
     public static AnalyticsReport Read(DataDirectories directories)
     {
         ArgumentNullException.ThrowIfNull(directories);
@@ -95,72 +126,9 @@ public sealed class AnalyticsReport
     public static AnalyticsReport Parse(TextReader reader, string? source = null)
     {
         ArgumentNullException.ThrowIfNull(reader);
-        var tallies = new Dictionary<string, Tally>(StringComparer.Ordinal);
-        var sessions = new HashSet<string>(StringComparer.Ordinal);
-        var malformedLines = new List<int>();
-        var malformed = 0;
-        var events = 0;
-        var lineNumber = 0;
-        while (reader.ReadLine() is { } line)
-        {
-            lineNumber++;
-            if (string.IsNullOrWhiteSpace(line))
-            {
-                continue;
-            }
-
-            if (!TryReadEvent(line, out var status, out var progression, out var score, out var session))
-            {
-                malformed++;
-                if (malformedLines.Count < KeptMalformedLineNumbers)
-                {
-                    malformedLines.Add(lineNumber);
-                }
-
-                continue;
-            }
-
-            events++;
-            if (session is not null)
-            {
-                sessions.Add(session);
-            }
-
-            if (!tallies.TryGetValue(progression, out var tally))
-            {
-                tally = new Tally();
-                tallies.Add(progression, tally);
-            }
-
-            switch (status)
-            {
-                case ProgressionStatus.Start:
-                    tally.Starts++;
-                    break;
-                case ProgressionStatus.Complete:
-                    tally.Completions++;
-                    break;
-                default:
-                    tally.Failures++;
-                    break;
-            }
-
-            if (status != ProgressionStatus.Start && score is { } s)
-            {
-                tally.Durations.Add(s);
-            }
-        }
-
-        var names = new List<string>(tallies.Keys);
-        names.Sort(NaturalCompare);
-        var summaries = new List<ProgressionSummary>(names.Count);
-        foreach (var name in names)
-        {
-            var t = tallies[name];
-            summaries.Add(new ProgressionSummary(name, t.Starts, t.Completions, t.Failures, Median(t.Durations)));
-        }
-
-        return new AnalyticsReport(source, true, summaries, events, sessions.Count, malformed, malformedLines);
+        var counts = new Counts();
+        counts.Add(reader, null);
+        return counts.Report(source);
     }
 
     /// <summary>The median of <paramref name="values"/> (the mean of the middle two for an even count), or null when empty.</summary>
@@ -204,7 +172,28 @@ public sealed class AnalyticsReport
         if (MalformedLines > 0)
         {
             var more = MalformedLines > MalformedLineNumbers.Count ? ", ..." : "";
-            sb.Append(inv, $"{MalformedLines} malformed line(s) skipped (line {string.Join(", ", MalformedLineNumbers)}{more}).\n");
+            sb.Append(inv, $"{MalformedLines} malformed line(s) skipped ({Places(MalformedLineNumbers)}{more}).\n");
+        }
+
+        return sb.ToString();
+    }
+
+    // "line 12, 14, analytics.jsonl.1 line 3": a file's name and the word "line" once for its run of places.
+    private static string Places(IReadOnlyList<string> places)
+    {
+        var sb = new StringBuilder();
+        string? previous = null;
+        foreach (var place in places)
+        {
+            var cut = place.LastIndexOf("line ", StringComparison.Ordinal);
+            var prefix = place[..cut];
+            if (sb.Length > 0)
+            {
+                sb.Append(", ");
+            }
+
+            sb.Append(prefix == previous ? place[(cut + 5)..] : place);
+            previous = prefix;
         }
 
         return sb.ToString();
@@ -326,6 +315,84 @@ public sealed class AnalyticsReport
 
         var rest = (a.Length - i).CompareTo(b.Length - j);
         return rest != 0 ? rest : string.CompareOrdinal(a, b);
+    }
+
+    /// <summary>The tallies of one report, added up over its files.</summary>
+    private sealed class Counts
+    {
+        private readonly Dictionary<string, Tally> _tallies = new(StringComparer.Ordinal);
+        private readonly HashSet<string> _sessions = new(StringComparer.Ordinal);
+        private readonly List<string> _malformedPlaces = [];
+        private int _malformed;
+        private int _events;
+
+        public void Add(TextReader reader, string? file)
+        {
+            var lineNumber = 0;
+            while (reader.ReadLine() is { } line)
+            {
+                lineNumber++;
+                if (string.IsNullOrWhiteSpace(line))
+                {
+                    continue;
+                }
+
+                if (!TryReadEvent(line, out var status, out var progression, out var score, out var session))
+                {
+                    _malformed++;
+                    if (_malformedPlaces.Count < KeptMalformedLineNumbers)
+                    {
+                        _malformedPlaces.Add(file is null ? $"line {lineNumber}" : $"{file} line {lineNumber}");
+                    }
+
+                    continue;
+                }
+
+                _events++;
+                if (session is not null)
+                {
+                    _sessions.Add(session);
+                }
+
+                if (!_tallies.TryGetValue(progression, out var tally))
+                {
+                    tally = new Tally();
+                    _tallies.Add(progression, tally);
+                }
+
+                switch (status)
+                {
+                    case ProgressionStatus.Start:
+                        tally.Starts++;
+                        break;
+                    case ProgressionStatus.Complete:
+                        tally.Completions++;
+                        break;
+                    default:
+                        tally.Failures++;
+                        break;
+                }
+
+                if (status != ProgressionStatus.Start && score is { } s)
+                {
+                    tally.Durations.Add(s);
+                }
+            }
+        }
+
+        public AnalyticsReport Report(string? source)
+        {
+            var names = new List<string>(_tallies.Keys);
+            names.Sort(NaturalCompare);
+            var summaries = new List<ProgressionSummary>(names.Count);
+            foreach (var name in names)
+            {
+                var t = _tallies[name];
+                summaries.Add(new ProgressionSummary(name, t.Starts, t.Completions, t.Failures, Median(t.Durations)));
+            }
+
+            return new AnalyticsReport(source, true, summaries, _events, _sessions.Count, _malformed, _malformedPlaces);
+        }
     }
 
     private sealed class Tally

@@ -91,6 +91,21 @@ public static partial class GuardedFile
         return aside;
     }
 
+    /// <summary>True when <paramref name="path"/> can be opened at once and read without waiting: a regular file (or a
+    /// link to one). False for a pipe, a socket, a terminal, a missing file or one that cannot be opened.</summary>
+    public static bool IsRegular(string path)
+    {
+        try
+        {
+            using var stream = OpenForRead(path);
+            return stream.CanSeek;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>True when something (even a dangling link or a pipe) stands at <paramref name="path"/>.</summary>
     public static bool Occupied(string path) => Path.Exists(path) || IsLink(path);
 

@@ -8,13 +8,20 @@ namespace ElementHeist.Engine.Services;
 /// The analytics client of the desktop game: appends one JSON line per progression event to
 /// <c>analytics.jsonl</c> in the state directory, for example
 /// <c>{"time":"2026-12-23T05:15:00.000Z","session":"…","status":"complete","progression":"Level3","score":41}</c>.
-/// Each run has its own random session id. A failing disk is logged once and never stops the game.
+/// Each run has its own random session id. A failing disk is logged once and never stops the game. The file rolls
+/// over at <see cref="MaxBytes"/>, keeping <see cref="KeptFiles"/> older files, so it never grows for ever.
 /// <see cref="AnalyticsReport"/> reads the file back.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics
 {
     /// <summary>Name of the file in the state directory.</summary>
     public const string FileName = "analytics.jsonl";
+
+    /// <summary>How many older files are kept (<c>.1</c> to <c>.3</c>) when the file rolls over.</summary>
+    public const int KeptFiles = 3;
+
+    /// <summary>Size at which the file rolls over (about eight thousand events).</summary>
+    public const long DefaultMaxBytes = 1 << 20;
 
     private readonly DebugLog _log;
     private readonly TimeProvider _time;
@@ -23,13 +30,14 @@ public sealed class JsonLinesAnalytics : IAnalytics
 
     /// <summary>A client writing into the state directory of <paramref name="directories"/>.</summary>
     public JsonLinesAnalytics(DataDirectories directories, DebugLog log, TimeProvider? time = null, Guid? sessionId = null)
-        : this((directories ?? throw new ArgumentNullException(nameof(directories))).StateDirectory, log, time, sessionId)
+        : this((directories ?? throw new ArgumentNullException(nameof(directories))).StateDirectory, log, time, sessionId, DefaultMaxBytes)
     {
     }
 
     /// <summary>A client writing into <paramref name="directory"/>.</summary>
-    public JsonLinesAnalytics(string directory, DebugLog log, TimeProvider? time = null, Guid? sessionId = null)
+    public JsonLinesAnalytics(string directory, DebugLog log, TimeProvider? time = null, Guid? sessionId = null, long maxBytes = DefaultMaxBytes)
     {
+        MaxBytes = Math.Max(1024, maxBytes);
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
         _log = log ?? throw new ArgumentNullException(nameof(log));
         _time = time ?? TimeProvider.System;
@@ -43,6 +51,9 @@ public sealed class JsonLinesAnalytics : IAnalytics
 
     /// <summary>The file.</summary>
     public string FilePath { get; }
+
+    /// <summary>Size at which the file rolls over to <c>.1</c>, the older ones moving up and the oldest dropped.</summary>
+    public long MaxBytes { get; }
 
     /// <summary>This run's session id.</summary>
     public Guid SessionId { get; }
@@ -99,6 +110,17 @@ public sealed class JsonLinesAnalytics : IAnalytics
         try
         {
             DataDirectories.EnsureDirectory(Directory);
+            if (GuardedFile.Occupied(FilePath) && !GuardedFile.IsRegular(FilePath))
+            {
+                // A pipe in its place would hold the game until someone reads it.
+                throw new IOException("it is not a regular file");
+            }
+
+            if (File.Exists(FilePath) && new FileInfo(FilePath).Length + _buffer.WrittenCount > MaxBytes)
+            {
+                Rotate();
+            }
+
             using var file = new FileStream(FilePath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite);
             if (file.Length > 0)
             {
@@ -118,6 +140,19 @@ public sealed class JsonLinesAnalytics : IAnalytics
         {
             Lost++;
             WarnOnce(ex);
+        }
+    }
+
+    // As the log does: .2 becomes .3, .1 becomes .2, the file becomes .1; the report reads them all.
+    private void Rotate()
+    {
+        for (var n = KeptFiles; n >= 1; n--)
+        {
+            var from = n == 1 ? FilePath : $"{FilePath}.{n - 1}";
+            if (File.Exists(from))
+            {
+                File.Move(from, $"{FilePath}.{n}", overwrite: true);
+            }
         }
     }
 

@@ -393,7 +393,7 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
 
     private static string Show(JsonElement e) => Clip(e.GetRawText());
 
-    private static string Clip(string text) => text.Length <= 40 ? text : text[..37] + "...";
+    private static string Clip(string text) => MessageText.Clip(text);
 
     private byte[] Serialize()
     {

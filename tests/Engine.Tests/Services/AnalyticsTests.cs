@@ -91,10 +91,55 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(11, report.Events);
         Assert.Equal(2, report.Sessions);
         Assert.Equal(4, report.MalformedLines);
-        Assert.Equal([12, 14, 15, 16], report.MalformedLineNumbers);
+        Assert.Equal(["line 12", "line 14", "line 15", "line 16"], report.MalformedLineNumbers);
         var text = report.ToText();
         Assert.Contains("4 malformed line(s) skipped (line 12, 14, 15, 16)", text, StringComparison.Ordinal);
         Assert.Contains("Level2", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_file_rolls_over_and_the_report_reads_across_the_kept_files()
+    {
+        var analytics = new JsonLinesAnalytics(_dir.Path, _log, _time, Session, maxBytes: 1024);
+        for (var i = 0; i < 60; i++)
+        {
+            analytics.ProgressionEvent(ProgressionStatus.Start, "Level1");
+            analytics.ProgressionEvent(ProgressionStatus.Complete, "Level1", 10);
+        }
+
+        // About 140 bytes a line, seven lines a file: only the newest four files' worth is kept.
+        Assert.Equal(["analytics.jsonl", "analytics.jsonl.1", "analytics.jsonl.2", "analytics.jsonl.3"], _dir.Names());
+        Assert.All(_dir.Names(), n => Assert.True(new FileInfo(_dir.File(n)).Length <= 1024, n));
+        var kept = _dir.Names().Sum(n => File.ReadAllLines(_dir.File(n)).Length);
+        File.AppendAllLines(_dir.File("analytics.jsonl.2"), ["torn"]);
+
+        var report = AnalyticsReport.Read(File_);
+        Assert.Equal(kept, report.Events);
+        Assert.Equal(kept / 2, report["Level1"]!.Completions);
+        Assert.Equal(["analytics.jsonl.2 line 8"], report.MalformedLineNumbers);
+        Assert.Empty(_log.Lines);
+    }
+
+    [Fact]
+    public async Task A_link_loop_or_a_pipe_in_place_of_the_file_is_an_error_not_a_wait()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        File.CreateSymbolicLink(File_, File_);
+        Assert.Contains(File_, Assert.Throws<IOException>(() => AnalyticsReport.Read(File_)).Message, StringComparison.Ordinal);
+
+        File.Delete(File_);
+        Fifo.Make(File_);
+        await Task.Run(() =>
+        {
+            Assert.Throws<IOException>(() => AnalyticsReport.Read(File_));
+            var analytics = new JsonLinesAnalytics(_dir.Path, _log, _time, Session);
+            analytics.ProgressionEvent(ProgressionStatus.Start, "Level1");
+            Assert.Equal(1, analytics.Lost);
+        }).WaitAsync(TimeSpan.FromSeconds(10));
     }
 
     [Theory]

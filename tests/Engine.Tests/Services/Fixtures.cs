@@ -88,3 +88,12 @@ public sealed class FailingStream(Stream inner, int failAfter) : Stream
         base.Dispose(disposing);
     }
 }
+
+/// <summary>Makes a named pipe, which a reader opening it waits on until a writer comes.</summary>
+public static class Fifo
+{
+    public static void Make(string path) => Assert.Equal(0, Mkfifo(path, 0x180));
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
+}

@@ -199,7 +199,7 @@ public sealed class JsonPreferenceStoreTests : IDisposable
         { "{\"version\":{\"v\":1},\"values\":{}}", "\"version\" is {\"v\":1}" },
         { "{\"version\":1.5,\"values\":{}}", "\"version\" is 1.5" },
         { "{\"version\":1,\"values\":{\"Level\":{\"type\":\"float\",\"value\":9.5}}}", "\"Level\" should hold a whole number but holds 9.5" },
-        { "{\"version\":1,\"values\":{\"" + new string('k', 5000) + "\":5}}", "\"kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk...\" is not an object" },
+        { "{\"version\":1,\"values\":{\"" + new string('k', 5000) + "\":5}}", "\"kkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkkk... (5000 characters)\" is not an object" },
     };
 
     [Theory]
@@ -273,7 +273,7 @@ public sealed class JsonPreferenceStoreTests : IDisposable
 
     public static TheoryData<string, Action<string>> NotRegularFiles => new()
     {
-        { "a FIFO", static path => Assert.Equal(0, Mkfifo(path, 0x180)) },
+        { "a FIFO", static path => Fifo.Make(path) },
         { "a link to an endless device", static path => File.CreateSymbolicLink(path, "/dev/zero") },
         { "a link to a terminal-like device", static path => File.CreateSymbolicLink(path, "/dev/null") },
         { "a dangling link", static path => File.CreateSymbolicLink(path, path + ".nowhere") },
@@ -304,9 +304,6 @@ public sealed class JsonPreferenceStoreTests : IDisposable
         store.Flush();
         Assert.Equal(2, Open().GetInt("Level"));
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
 
     [Fact]
     public void A_byte_order_mark_and_unknown_extra_fields_are_accepted()
