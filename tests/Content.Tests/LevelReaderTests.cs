@@ -117,6 +117,30 @@ public class LevelReaderTests
         Assert.Contains(expected, ex.Message, StringComparison.Ordinal);
     }
 
+    public static TheoryData<string, string, string> HostileFiles => new()
+    {
+        // 50,000 levels of nesting overflowed the stack of the document builder.
+        { "deep", "title: " + new string('[', 50_000) + new string(']', 50_000) + "\n", "test.yaml:1:71: not valid YAML: lists and mappings are nested more than 64 deep here" },
+        { "deep mappings", "title: " + string.Concat(Enumerable.Repeat("{a: ", 5_000)) + "b" + new string('}', 5_000) + "\n", "test.yaml:1:260: not valid YAML: lists and mappings are nested more than 64 deep" },
+        // A 4 MB map: one long row and many short ones once asked for a grid of terabytes.
+        { "huge map", "title: T\nteaches: N.\nmap: |\n  " + new string('#', 2_000_000) + "\n" + string.Concat(Enumerable.Repeat("  #P#\n", 300_000)), "test.yaml:68:3: the map is 2000000 × 300001 cells" },
+        // A 2 MB word is quoted in part, in the reader's messages and in the spelling suggestions.
+        { "long word", Board + "\n  - kind: " + new string('x', 2_000_000) + "\n    at: a\n", "test.yaml:10:11: unknown kind 'xxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxxx... (2000000 characters)'" },
+        { "long value", Board + "\n  - kind: key\n    at: k\n    color: " + new string('q', 2_000_000) + "\n", "test.yaml:12:12: 'color' cannot be 'qqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqqq... (2000000 characters)'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileFiles))]
+    public void Hostile_files_are_faults_with_a_place_not_crashes(string what, string text, string expected)
+    {
+        var result = Read(text);
+        Assert.False(result.Ok, what);
+        var shown = string.Join("\n", result.Errors.Select(static e => e.ToString()[..Math.Min(300, e.ToString().Length)]));
+        var error = result.Errors.FirstOrDefault(e => e.ToString().Contains(expected, StringComparison.Ordinal));
+        Assert.True(error.Line > 0, $"{what}:\n{shown}");
+        Assert.All(result.Errors, e => Assert.True(e.Message.Length < 700, $"{what}: a message of {e.Message.Length} characters"));
+    }
+
     [Fact]
     public void A_required_setting_with_a_bad_value_is_named_once_not_also_as_missing()
     {

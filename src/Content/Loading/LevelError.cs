@@ -41,13 +41,48 @@ public sealed class LevelErrors
         [.. _errors.Concat(_warnings).OrderBy(static e => e.Line).ThenBy(static e => e.Column).ThenBy(static e => e.IsWarning)];
 
     /// <summary>Records an error at a place.</summary>
-    public void Add(SourceSpot at, string message) => _errors.Add(new LevelError(File, at.Line, at.Column, message));
+    public void Add(SourceSpot at, string message) => _errors.Add(new LevelError(File, at.Line, at.Column, ClipQuotes(message)));
 
     /// <summary>Records an error of the whole file.</summary>
-    public void Add(string message) => _errors.Add(new LevelError(File, 0, 0, message));
+    public void Add(string message) => _errors.Add(new LevelError(File, 0, 0, ClipQuotes(message)));
 
     /// <summary>Records a warning at a place.</summary>
-    public void Warn(SourceSpot at, string message) => _warnings.Add(new LevelError(File, at.Line, at.Column, message, true));
+    public void Warn(SourceSpot at, string message) => _warnings.Add(new LevelError(File, at.Line, at.Column, ClipQuotes(message), true));
+
+    // The longest message kept whole; a quote holding an apostrophe of its own can escape the clipping of quotes.
+    private const int MaxMessage = 600;
+
+    /// <summary>
+    /// Messages quote what the author wrote between single quotes; a quoted word that is megabytes long (or holds
+    /// control characters) is clipped here, once for every message, so no message repeats it whole.
+    /// </summary>
+    internal static string ClipQuotes(string message)
+    {
+        var open = message.IndexOf('\'', StringComparison.Ordinal);
+        if (open < 0 || message.Length <= Engine.Services.MessageText.MaxQuoted)
+        {
+            return message;
+        }
+
+        var sb = new System.Text.StringBuilder(Math.Min(message.Length, MaxMessage));
+        var at = 0;
+        while (open >= 0)
+        {
+            var close = message.IndexOf('\'', open + 1);
+            if (close < 0)
+            {
+                break;
+            }
+
+            sb.Append(message, at, open + 1 - at);
+            sb.Append(Engine.Services.MessageText.Clip(message[(open + 1)..close]));
+            at = close;
+            open = message.IndexOf('\'', close + 1);
+        }
+
+        sb.Append(message, at, message.Length - at);
+        return sb.Length <= MaxMessage ? sb.ToString() : $"{sb.ToString(0, MaxMessage - 3)}...";
+    }
 }
 
 /// <summary>A place in a level file: 1-based line and column.</summary>

@@ -35,17 +35,31 @@ public static partial class LevelReader
                 return new SourceSpot(line, indent + col + 1);
             }
 
-            var map = BoardMap.Parse(scalar.Value, faults, SpotOfCell, SpotOf(node));
-            if (map is null)
+            // The size is checked on the text, before the board's cells are allocated: a map of a few megabytes
+            // would otherwise ask for a grid of its longest row times its number of rows.
+            var depth = rows.Length;
+            while (depth > 0 && rows[depth - 1].Trim().Length == 0)
             {
+                depth--;
+            }
+
+            var width = 0;
+            for (var r = 0; r < depth; r++)
+            {
+                width = Math.Max(width, rows[r].TrimEnd().Length);
+            }
+
+            if (width > MaxWidth || depth > MaxDepth)
+            {
+                // Point at the first cell beyond the limit, so the author sees which row or column is one too many.
+                var (row, col) = depth > MaxDepth ? (MaxDepth, 0) : (FirstRowWiderThan(rows, MaxWidth), MaxWidth);
+                faults.Add(SpotOfCell(row, col), $"the map is {width} × {depth} cells; a board is at most {MaxWidth} columns wide and {MaxDepth} rows deep");
                 return null;
             }
 
-            if (map.Width > MaxWidth || map.Depth > MaxDepth)
+            var map = BoardMap.Parse(scalar.Value, faults, SpotOfCell, SpotOf(node));
+            if (map is null)
             {
-                // Point at the first cell beyond the limit, so the author sees which row or column is one too many.
-                var (row, col) = map.Depth > MaxDepth ? (MaxDepth, 0) : (FirstRowWiderThan(rows, MaxWidth), MaxWidth);
-                faults.Add(SpotOfCell(row, col), $"the map is {map.Width} × {map.Depth} cells; a board is at most {MaxWidth} columns wide and {MaxDepth} rows deep");
                 return null;
             }
 

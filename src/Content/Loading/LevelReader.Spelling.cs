@@ -8,6 +8,12 @@ public static partial class LevelReader
         var bestDistance = int.MaxValue;
         foreach (var v in valid)
         {
+            // Lengths too far apart cannot be a slip of the keyboard (and a megabyte of text is not compared).
+            if (Math.Abs(v.Length - written.Length) > 3)
+            {
+                continue;
+            }
+
             var d = string.Equals(v, written, StringComparison.OrdinalIgnoreCase) ? 0 : Distance(v.ToLowerInvariant(), written.ToLowerInvariant());
             if (d < bestDistance)
             {

@@ -1,4 +1,5 @@
 using YamlDotNet.Core;
+using YamlDotNet.Core.Events;
 using YamlDotNet.RepresentationModel;
 
 namespace ElementHeist.Content.Loading;
@@ -13,7 +14,7 @@ public static partial class LevelReader
             var parser = new Parser(new StringReader(text));
             try
             {
-                stream.Load(parser);
+                stream.Load(new NestingLimit(parser, MaxNesting));
             }
             catch (YamlException ex)
             {
@@ -48,6 +49,41 @@ public static partial class LevelReader
             }
 
             return stream.Documents[0].RootNode;
+        }
+
+        /// <summary>
+        /// Passes the parser's events on and stops at a mapping or list nested deeper than the limit: building the
+        /// document is recursive, and a file of thousands of '[' would otherwise overflow the stack.
+        /// </summary>
+        private sealed class NestingLimit(IParser inner, int max) : IParser
+        {
+            private int _depth;
+
+            public ParsingEvent? Current => inner.Current;
+
+            public bool MoveNext()
+            {
+                if (!inner.MoveNext())
+                {
+                    return false;
+                }
+
+                switch (inner.Current)
+                {
+                    case MappingStart or SequenceStart:
+                        if (++_depth > max)
+                        {
+                            throw new YamlException(inner.Current.Start, inner.Current.End, $"lists and mappings are nested more than {max} deep here");
+                        }
+
+                        break;
+                    case MappingEnd or SequenceEnd:
+                        _depth--;
+                        break;
+                }
+
+                return true;
+            }
         }
 
         private static string Clean(YamlException ex)

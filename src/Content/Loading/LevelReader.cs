@@ -20,6 +20,9 @@ public static partial class LevelReader
     /// <summary>Deepest board, in cells.</summary>
     public const int MaxDepth = 64;
 
+    /// <summary>Deepest nesting of lists and mappings a level file may have; the format needs four.</summary>
+    public const int MaxNesting = 64;
+
     private static readonly string[] TopKeys = ["title", "teaches", "intro", "chapter", "map", "objects", "tutorial"];
     private static readonly SettingSpec ChapterSetting = SettingSpec.Choice<Chapter>("chapter", Chapter.Vault, "the chapter's look");
     private static readonly string[] CommonKeys = ["kind", "at", "name"];
