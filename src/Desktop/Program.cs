@@ -8,7 +8,7 @@ internal static class Program
 {
     private const string Usage =
         "usage: element-heist [--scene N] [--headless] [--frames N] [--fixed-dt SECONDS] [--screenshot FILE] [--seed N] " +
-        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] | verify [LEVELS] | gallery DIR | report   (--help for more)";
+        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] [--levels DIR] | verify [LEVELS] | gallery DIR [--levels DIR] | report   (--help for more)";
 
     private static int Main(string[] args)
     {
@@ -23,16 +23,19 @@ internal static class Program
         var replay = new Option<string?>("--replay") { Description = "Play a replay file instead of live input.", HelpName = "FILE" };
         var promo = new Option<bool>("--promo") { Description = "Show the promotional hand over the level (for trailers).", Recursive = true };
         var bench = new Option<bool>("--bench") { Description = "Print the median and 99th percentile frame time at the end." };
+        Option<string?> LevelsOption() => new("--levels") { Description = "Play the levels of this folder (with its build.txt) instead of those built into the game.", HelpName = "DIR" };
+        var levels = LevelsOption();
+        var galleryLevels = LevelsOption();
 
         var root = new RootCommand("Element Heist: take an element, beat the guards, reach the chest.")
         {
-            scene, headless, frames, fixedDt, screenshot, seed, dataDir, record, replay, promo, bench,
+            scene, headless, frames, fixedDt, screenshot, seed, dataDir, record, replay, promo, bench, levels,
         };
 
         var levelsDir = new Argument<string?>("LEVELS") { Description = "A folder of level files with its build.txt (default: the levels built into the game).", Arity = ArgumentArity.ZeroOrOne };
         var verify = new Command("verify", "Check every level file and play every level's replays headless; exit 1 on any failure.") { levelsDir };
         var galleryDir = new Argument<string>("DIR") { Description = "Directory for the pictures." };
-        var gallery = new Command("gallery", "Write a PNG of every level at its start, named by build index and title (needs a display).") { galleryDir };
+        var gallery = new Command("gallery", "Write a PNG of every level at its start, named by build index and title (needs a display).") { galleryDir, galleryLevels };
         var report = new Command("report", "Print, from the local analytics file, a table per level: starts, completions, failures, median duration.");
         root.Add(verify);
         root.Add(gallery);
@@ -78,7 +81,16 @@ internal static class Program
                 return 1;
             }
         });
-        gallery.SetAction(r => Runs.Gallery(r.GetValue(galleryDir)!, r.GetValue(dataDir), r.GetValue(promo)));
+        gallery.SetAction(r =>
+        {
+            if (r.GetValue(galleryLevels) is { } folder && Levels.UseDirectory(folder) is { } fault)
+            {
+                Console.Error.WriteLine("element-heist: " + fault);
+                return 2;
+            }
+
+            return Runs.Gallery(r.GetValue(galleryDir)!, r.GetValue(dataDir), r.GetValue(promo));
+        });
         root.SetAction(r =>
         {
             var options = new RunOptions
@@ -96,6 +108,13 @@ internal static class Program
                 Promo = r.GetValue(promo),
                 Bench = r.GetValue(bench),
             };
+
+            if ((r.GetValue(levels) is { } folder ? Levels.UseDirectory(folder) : null) is { } levelsFault)
+            {
+                Console.Error.WriteLine("element-heist: " + levelsFault);
+                Console.Error.WriteLine(Usage);
+                return 2;
+            }
 
             if (Runs.CheckOptions(options) is { } fault)
             {

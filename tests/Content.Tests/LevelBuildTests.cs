@@ -121,27 +121,6 @@ public class LevelBuildTests : LevelTest
         Assert.Empty(World.Roots);
     }
 
-    [Theory]
-    [InlineData(4, 3)]
-    [InlineData(16, 24)]
-    [InlineData(16, 6)]
-    public void The_camera_sees_the_whole_board(int width, int depth)
-    {
-        var rows = Enumerable.Range(0, depth).Select(r => r == depth - 1 ? "P" + new string('.', width - 1) : new string('.', width));
-        var map = LevelReader.Read($"title: A\nteaches: B\nmap: |\n  {string.Join("\n  ", rows)}\n", "cam.yaml").PlanOrThrow().Map;
-        var position = LevelGeometry.CameraPosition(map, CoreTemplates.CameraPitch, CoreTemplates.CameraFieldOfView, 540f / 960f);
-        var rotation = Euler.FromEuler(CoreTemplates.CameraPitch, 0, 0);
-        var view = Matrix4x4.CreateLookAt(position, position + Vector3.Transform(Vector3.UnitZ, rotation), Vector3.UnitY);
-        var projection = Matrix4x4.CreatePerspectiveFieldOfView(CoreTemplates.CameraFieldOfView * MathF.PI / 180f, 540f / 960f, 0.1f, 200f);
-        foreach (var corner in new[] { map.ToWorld(-0.5f, -0.5f), map.ToWorld(width - 0.5f, -0.5f), map.ToWorld(-0.5f, depth - 0.5f), map.ToWorld(width - 0.5f, depth - 0.5f) })
-        {
-            // Right-handed look-at flips x; only the size of the projected point matters here.
-            var clip = Vector4.Transform(new Vector4(corner, 1), view * projection);
-            Assert.InRange(MathF.Abs(clip.X / clip.W), 0, 1);
-            Assert.InRange(MathF.Abs(clip.Y / clip.W), 0, 1);
-        }
-    }
-
     private static List<SceneObject> Children(SceneObject parent) =>
         [.. Enumerable.Range(0, parent.Transform.ChildCount).Select(i => parent.Transform.GetChild(i).SceneObject)];
 }

@@ -106,7 +106,8 @@ public static class LevelBuilder
         var board = BuildBoard(map);
 
         var aspect = world.ScreenSize.Y > 0 ? world.ScreenSize.X / world.ScreenSize.Y : 540f / 960f;
-        var camera = CoreTemplates.CameraRig(LevelGeometry.CameraPosition(map, CoreTemplates.CameraPitch, CoreTemplates.CameraFieldOfView, aspect));
+        var half = map.WorldSize / 2f;
+        var rig = CoreTemplates.FollowingCamera(-half, half, aspect, out var camera);
         var spawn = CoreTemplates.SpawnPoint(map.ToWorld(map.Spawn.Col, map.Spawn.Row));
 
         var markers = new SceneObject("Anchors");
@@ -150,7 +151,7 @@ public static class LevelBuilder
 
         scene.Roots.Add(viewModel);
         scene.Roots.Add(board);
-        scene.Roots.Add(camera);
+        scene.Roots.Add(rig);
         scene.Roots.Add(spawn);
         scene.Roots.Add(EffectTemplates.ClashEffects());
         scene.Roots.Add(CoreTemplates.FootprintPool());

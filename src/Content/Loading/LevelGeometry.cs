@@ -40,45 +40,4 @@ public static class LevelGeometry
         var ends = Blocked(col, row - 1) || Blocked(col, row + 1);
         return ends && !sides ? Facing.East : Facing.North;
     }
-
-    /// <summary>Where the camera stands so the whole board (walls included) fits a portrait screen, looking down at <paramref name="pitch"/> degrees.</summary>
-    public static Vector3 CameraPosition(BoardMap map, float pitch, float fieldOfView, float aspect)
-    {
-        ArgumentNullException.ThrowIfNull(map);
-        var p = pitch * MathF.PI / 180f;
-        var forward = new Vector3(0f, -MathF.Sin(p), MathF.Cos(p));
-        var projection = Matrix4x4.CreatePerspectiveFieldOfView(fieldOfView * MathF.PI / 180f, aspect, 0.1f, 500f);
-        Span<Vector3> corners =
-        [
-            map.ToWorld(-0.5f, -0.5f), map.ToWorld(map.Width - 0.5f, -0.5f),
-            map.ToWorld(-0.5f, map.Depth - 0.5f), map.ToWorld(map.Width - 0.5f, map.Depth - 0.5f),
-        ];
-
-        // Back away from the board's centre until every corner, at floor and wall-top height, lies inside the
-        // screen with a small margin; perspective makes the near edge the one that decides on deep boards.
-        var distance = 4f;
-        while (distance < 200f)
-        {
-            var position = -forward * distance;
-            var view = Matrix4x4.CreateLookAt(position, Vector3.Zero, Vector3.UnitY);
-            var fits = true;
-            foreach (var corner in corners)
-            {
-                for (var h = 0; h < 2 && fits; h++)
-                {
-                    var clip = Vector4.Transform(new Vector4(corner + new Vector3(0, h * WallHeight, 0), 1f), view * projection);
-                    fits = clip.W > 0 && MathF.Abs(clip.X / clip.W) <= 0.94f && MathF.Abs(clip.Y / clip.W) <= 0.94f;
-                }
-            }
-
-            if (fits)
-            {
-                return position;
-            }
-
-            distance *= 1.03f;
-        }
-
-        return -forward * distance;
-    }
 }

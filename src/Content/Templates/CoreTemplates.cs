@@ -55,7 +55,7 @@ public static class CoreTemplates
     public const string FootprintSprite = "fx.footprint";
 
     /// <summary>Vertical field of view of the board camera, in degrees.</summary>
-    public const float CameraFieldOfView = 50f;
+    public const float CameraFieldOfView = 34f;
 
     /// <summary>Downward tilt of the board camera, in degrees.</summary>
     public const float CameraPitch = 58f;
@@ -128,6 +128,32 @@ public static class CoreTemplates
         var controller = obj.AddComponent<CameraController>();
         controller._animator = animator;
         return obj;
+    }
+
+    /// <summary>Height of what the camera keeps in view above the floor when it frames a board: walls and heads.</summary>
+    public const float FramedHeight = 1.2f;
+
+    /// <summary>Width of the widest board shown whole during play; wider or deeper boards get a following camera.</summary>
+    public const int ScreenWidthCells = 16;
+
+    /// <summary>Depth of the deepest board shown whole during play.</summary>
+    public const int ScreenDepthCells = 24;
+
+    /// <summary>
+    /// The camera rig of a level over a board from <paramref name="min"/> to <paramref name="max"/> (x, z): a
+    /// <see cref="CameraFollow"/> that frames or follows, holding the camera of <see cref="CameraRig"/> as its child
+    /// so that the shake plays over the rig's moves. <paramref name="camera"/> is that child.
+    /// </summary>
+    public static SceneObject FollowingCamera(Vector2 min, Vector2 max, float aspect, out SceneObject camera)
+    {
+        var rig = new SceneObject("Camera Rig");
+        var follow = rig.AddComponent<CameraFollow>();
+        follow.framing = new BoardFraming(min, max, FramedHeight, CameraPitch, CameraFieldOfView, aspect);
+        var screen = new Vector2(ScreenWidthCells, ScreenDepthCells) / 2f;
+        follow.followDistance = new BoardFraming(-screen, screen, FramedHeight, CameraPitch, CameraFieldOfView, aspect).Fit(follow.playBand).Distance;
+        camera = CameraRig(Vector3.Zero, pitch: 0f);
+        camera.Transform.SetParent(rig.Transform, worldPositionStays: false);
+        return rig;
     }
 
     /// <summary>

@@ -30,15 +30,16 @@ internal sealed partial class DesktopApp
                 Promo.Attach(world);
             }
 
-            // The panels settle, the start button is pressed as a player would, and a few frames later the level
-            // shows its board with the playing interface, before anyone has moved far.
+            // The panels settle, the start button is pressed as a player would, and once the camera has moved in
+            // the level shows its board with the playing interface, before anyone has moved.
             for (var f = 0; f < GalleryFrames; f++)
             {
                 _session.Step(ReplayFrame.Idle, 1f / 60f, axesAreFinal: true);
             }
 
             world.FindComponent<BtnStart>()?.GetComponent<Engine.Ui.Button>()?.Click();
-            for (var f = 0; f < GalleryFrames; f++)
+            var camera = world.FindComponent<CameraFollow>();
+            for (var f = 0; f < GalleryFrames || (camera is { MovedIn: false } && f < GalleryFrames * 6); f++)
             {
                 _session.Step(ReplayFrame.Idle, 1f / 60f, axesAreFinal: true);
             }
