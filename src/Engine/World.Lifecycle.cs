@@ -33,7 +33,7 @@ public sealed partial class World
         for (var i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
-            c.StopAllRoutines();
+            c.StopRoutinesOnDeactivation();
             RefreshLive(c);
         }
 

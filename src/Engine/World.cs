@@ -30,8 +30,9 @@ namespace ElementHeist.Engine;
 /// <item><c>OnDestroy</c>: once, at the end of the frame in which it or its object was destroyed.</item>
 /// </list>
 /// <para>Within a phase, callbacks run in creation order. A deactivated object receives nothing and its
-/// routines end; a disabled component receives no ticks, but its routines keep running and trigger callbacks
-/// still reach it. A component added during a phase joins from the next phase. An exception in one callback
+/// routines end, but its delayed and repeated calls (<c>Invoke</c>, <c>InvokeRepeating</c>) go on until they are
+/// stopped or their component is destroyed; a disabled component receives no ticks, but its routines keep running
+/// and trigger callbacks still reach it. A component added during a phase joins from the next phase. An exception in one callback
 /// is logged with the object's name and ends that callback only.</para>
 /// <para>The class is kept in one file per pass: creating objects (<c>World.Creation.cs</c>), registering
 /// them and their components (<c>World.Registry.cs</c>), the lifecycle calls above (<c>World.Lifecycle.cs</c>),

@@ -20,7 +20,7 @@ public sealed class Routine
         Body = body;
     }
 
-    /// <summary>True until the routine finishes, is stopped, or its object is deactivated or destroyed.</summary>
+    /// <summary>True until the routine finishes, is stopped, or its object is deactivated (not for a delayed call) or destroyed.</summary>
     public bool IsRunning => !Done;
 
     internal Component? Owner { get; }
@@ -42,6 +42,10 @@ public sealed class Routine
     internal Routine? Awaited { get; set; }
 
     internal bool Suspended { get; set; }
+
+    /// <summary>A delayed or repeated call: it survives its object's deactivation and ends only when stopped or
+    /// when its component is destroyed.</summary>
+    internal bool IsCall { get; init; }
 
     /// <summary>True while the scheduler runs the routine's body; a stop from inside it defers the disposal.</summary>
     internal bool Executing { get; set; }

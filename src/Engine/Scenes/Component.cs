@@ -127,23 +127,13 @@ public abstract class Component
     public Routine StartRoutine(IEnumerator<Wait> body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var world = SceneObject?.World;
-        if (world is null || !SceneObject!.ActiveInHierarchy || IsDestroyed)
-        {
-            world?.Log.Warning($"Routine not started: {SceneObject?.Name} is inactive");
-            return Routine.Dead;
-        }
-
-        var routine = new Routine(this, body);
-        (_routines ??= []).Add(routine);
-        world.Routines.Start(routine);
-        return routine;
+        return Schedule(body, call: false);
     }
 
     /// <summary>Stops a routine started on this component; a stopped or finished one is left alone.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
-    /// <summary>Stops every routine of this component.</summary>
+    /// <summary>Stops every routine and delayed call of this component.</summary>
     public void StopAllRoutines()
     {
         if (_routines is null)
@@ -151,7 +141,8 @@ public abstract class Component
             return;
         }
 
-        for (var i = 0; i < _routines.Count; i++)
+        // Stopping a routine takes it out of the list, so walk it from the end (a forward walk skips every other one).
+        for (var i = _routines.Count - 1; i >= 0; i = Math.Min(i, _routines.Count) - 1)
         {
             _routines[i].Stop();
         }
@@ -159,18 +150,55 @@ public abstract class Component
         _routines.Clear();
     }
 
-    /// <summary>Calls <paramref name="action"/> after <paramref name="delay"/> seconds, then every <paramref name="interval"/> seconds, until stopped.</summary>
+    /// <summary>
+    /// Calls <paramref name="action"/> after <paramref name="delay"/> seconds, then every <paramref name="interval"/>
+    /// seconds, until the handle stops it or the component is destroyed. Unlike a routine it goes on while the
+    /// object is inactive: a caller that deactivates itself early still gets its calls.
+    /// </summary>
     public Routine InvokeRepeating(Action action, float delay, float interval)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return StartRoutine(Repeat(action, delay, interval));
+        return Schedule(Repeat(action, delay, interval), call: true);
     }
 
-    /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds.</summary>
+    /// <summary>Calls <paramref name="action"/> once after <paramref name="delay"/> seconds; like a repeated call it
+    /// survives the object's deactivation and ends with the component's destruction.</summary>
     public Routine Invoke(Action action, float delay)
     {
         ArgumentNullException.ThrowIfNull(action);
-        return StartRoutine(Once(action, delay));
+        return Schedule(Once(action, delay), call: true);
+    }
+
+    /// <summary>The object was deactivated: its routines end, its delayed calls go on.</summary>
+    internal void StopRoutinesOnDeactivation()
+    {
+        if (_routines is null)
+        {
+            return;
+        }
+
+        for (var i = _routines.Count - 1; i >= 0; i = Math.Min(i, _routines.Count) - 1)
+        {
+            if (!_routines[i].IsCall)
+            {
+                _routines[i].Stop();
+            }
+        }
+    }
+
+    private Routine Schedule(IEnumerator<Wait> body, bool call)
+    {
+        var world = SceneObject?.World;
+        if (world is null || IsDestroyed || (!call && !SceneObject!.ActiveInHierarchy))
+        {
+            world?.Log.Warning($"Routine not started: {SceneObject?.Name} is {(IsDestroyed ? "destroyed" : "inactive")}");
+            return Routine.Dead;
+        }
+
+        var routine = new Routine(this, body) { IsCall = call };
+        (_routines ??= []).Add(routine);
+        world.Routines.Start(routine);
+        return routine;
     }
 
     internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);

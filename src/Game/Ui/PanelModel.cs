@@ -41,7 +41,7 @@ public abstract class PanelModel : View
         }
 
         // The veil is only for the moments before registering; once closed (when it registers, or earlier by a
-        // level event, after which it never registers) the panel must be seen whenever it opens again.
+        // level event) the panel must be seen whenever it opens again.
         if (_veil is not null)
         {
             _veil.Visible = true;
@@ -65,7 +65,8 @@ public abstract class PanelModel : View
             _veil.Visible = false;
         }
 
-        _check = StartRoutine(CheckEvery());
+        // A repeated call, not a routine: a panel closed by an early level event must still register.
+        _check = InvokeRepeating(CheckViewModel, 0.2f, 0.1f);
         GameManager.OnStarted += HandleStarted;
         GameManager.OnStopped += HandleStopped;
         _subscribed = true;
@@ -134,17 +135,5 @@ public abstract class PanelModel : View
     {
         _stoppedEarly |= !_registered;
         OnStopped();
-    }
-
-    // The repeated call lives beside the panel's other routines, so closing the panel ends it: after registering
-    // it has done its one job, and a panel closed by a level event before that is not looked up by its id.
-    private IEnumerator<Wait> CheckEvery()
-    {
-        yield return Wait.Seconds(0.2);
-        while (true)
-        {
-            CheckViewModel();
-            yield return Wait.Seconds(0.1);
-        }
     }
 }

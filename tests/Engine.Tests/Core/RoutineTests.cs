@@ -184,6 +184,43 @@ public class RoutineTests
     }
 
     [Fact]
+    public void DelayedCallsOutliveDeactivationWhileEveryRoutineEndsWithIt()
+    {
+        var calls = 0;
+        var once = 0;
+        var routines = new[] { _probe.Run(Forever()), _probe.Run(Forever()), _probe.Run(Forever()) };
+        var repeated = _probe.InvokeRepeating(() => calls++, 0.2f, 0.1f);
+        _probe.Invoke(() => once++, 0.1f);
+
+        _probe.SceneObject.SetActive(false);
+        StepsUntil(() => false, 20);
+
+        Assert.All(routines, r => Assert.False(r.IsRunning));
+        Assert.True(repeated.IsRunning);
+        Assert.Equal(3, calls); // at 0.2, 0.3 and 0.4 s
+        Assert.Equal(1, once);
+
+        // A call can even be scheduled while the object is inactive; destroying the component ends them all.
+        var late = _probe.InvokeRepeating(() => calls++, 0.1f, 0.1f);
+        _world.Destroy(_probe);
+        _world.Step(Dt);
+        var afterDestroy = calls;
+        StepsUntil(() => false, 20);
+
+        Assert.False(repeated.IsRunning);
+        Assert.False(late.IsRunning);
+        Assert.Equal(afterDestroy, calls);
+
+        static IEnumerator<Wait> Forever()
+        {
+            while (true)
+            {
+                yield return Wait.NextFrame;
+            }
+        }
+    }
+
+    [Fact]
     public void ExceptionInARoutineEndsOnlyThatRoutine()
     {
         var other = 0;

@@ -79,6 +79,10 @@ public sealed class PanelFlowTests : UiTest
         Assert.False(IsOpen(Panel<PanelLose>("Lose")));
         Assert.Same(Panel<PanelProgress>("Progress"), VM.GetPanel("Progress"));
         Assert.True(VM.GetJoystick()!.IsActiveAndEnabled);
+
+        // The main screen was closed by the start before its first check: it still registers, and stays closed.
+        Assert.Same(Panel<PanelMain>("Main"), VM.GetPanel("Main"));
+        Assert.Same(Panel<PanelJoystick>("Joystick"), VM.GetPanel("Joystick"));
     }
 
     [Fact]
