@@ -387,7 +387,7 @@ public static class UiTemplates
         var obj = canvas.CreateChild("PanelLose");
         var panel = obj.AddComponent<PanelLose>();
         panel.id = "Lose";
-        Img(obj, "Dim", "square", new Vector2(270, 480), new Vector2(Width, Height), Dim);
+        Img(obj, "Dim", "square", new Vector2(270, 480), new Vector2(Width, Height), Dim).BlocksPointer = true;
         var popup = obj.CreateChild("Popup");
         popup.SetActive(false);
         panel.popup = popup;
@@ -407,7 +407,7 @@ public static class UiTemplates
         var panel = obj.AddComponent<PanelWin>();
         panel.id = "Win";
         panel._speed = SkinFillSpeed;
-        Img(obj, "Dim", "square", new Vector2(270, 480), new Vector2(Width, Height), Dim);
+        Img(obj, "Dim", "square", new Vector2(270, 480), new Vector2(Width, Height), Dim).BlocksPointer = true;
         Img(obj, "Card", "panel", new Vector2(270, 465), new Vector2(480, 650), Card);
 
         // The last title picture is never drawn (the draw runs over all but the last): it is the spare.
@@ -454,7 +454,8 @@ public static class UiTemplates
         return panel;
     }
 
-    // The end-of-level screens cover the tutorial's pointer and hint, which are added to the canvas later.
+    // The end-of-level screens cover the tutorial's pointer and hint, which are added to the canvas later; their
+    // full-screen dim keeps every click off what lies beneath them.
     private static void OnTop(SceneObject panel)
     {
         var elements = new List<UiElement>();

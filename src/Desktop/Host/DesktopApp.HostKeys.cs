@@ -1,4 +1,5 @@
 using System.Globalization;
+using ElementHeist.Game.Core;
 using ElementHeist.Game.Ui;
 using Raylib_cs;
 
@@ -10,7 +11,8 @@ internal sealed partial class DesktopApp
     {
         if (Raylib.IsKeyPressed(KeyboardKey.Escape) || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)))
         {
-            _pause!.Open = !_pause.Open;
+            // The win and lose screens are modal and offer their own way on; a pause menu would only stack on them.
+            _pause!.Open = !_pause.Open && Transfer.transfer is not { IsStopped: true };
         }
 
         if (Raylib.IsKeyPressed(KeyboardKey.F2))

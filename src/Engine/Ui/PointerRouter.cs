@@ -106,14 +106,14 @@ public sealed class PointerRouter
         DragAxes = Vector2.Zero;
     }
 
-    /// <summary>The topmost button or joystick under a point.</summary>
+    /// <summary>The topmost button, joystick or pointer-blocking element under a point.</summary>
     public static UiElement? HitTest(UiOrder ui, Vector2 point)
     {
         var elements = ui.Elements;
         for (var i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if ((e is Button || e is Joystick) && e.Contains(point))
+            if ((e is Button || e is Joystick || e.BlocksPointer) && e.Contains(point))
             {
                 return e;
             }

@@ -56,6 +56,10 @@ public class UiElement : Component
     /// <summary>Drawn above elements with a lower order, then in hierarchy order.</summary>
     public int Order { get; set; }
 
+    /// <summary>Catches the pointer: nothing drawn beneath the element takes a press where it lies (the backdrop of
+    /// a modal screen).</summary>
+    public bool BlocksPointer { get; set; }
+
     /// <summary>The screen rectangle: bottom-left corner and size, scale applied.</summary>
     public (Vector2 Min, Vector2 Size) ScreenRect
     {

@@ -133,14 +133,20 @@ public abstract class HumanoidModel : View
             DisableAfterDie();
         }
 
-        if (GetComponent<PlayerMove>() is { } move)
+        // The player is known by its controller, not by its movement, which it gets only at the start: a trap
+        // that kills it before PLAY must still end the level.
+        if (this is PlayerController player)
         {
-            if (this is PlayerController { effectDeath: { } effect })
+            if (player.effectDeath is { } effect)
             {
                 World.Instantiate(effect, Transform.Position, Quaternion.Identity);
             }
 
-            move.Enabled = false;
+            if (GetComponent<PlayerMove>() is { } move)
+            {
+                move.Enabled = false;
+            }
+
             StartRoutine(WaitForOpenLose());
         }
 

@@ -119,10 +119,10 @@ public sealed class PlayerController : HumanoidModel
     /// <summary>The player has no clean-up of its own; no flow calls this.</summary>
     public override void DisableAfterDie() => throw new NotImplementedException("The player character has no death clean-up.");
 
-    /// <summary>The level started: the player gets its movement.</summary>
+    /// <summary>The level started: the player gets its movement (a player already dead stays still).</summary>
     public void OnStarted()
     {
-        if (Movable is null)
+        if (Movable is null && !IsDie)
         {
             Movable = AddComponent<PlayerMove>();
         }

@@ -57,17 +57,26 @@ public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
     /// <summary>Fires the level start event.</summary>
     public void StartGame() => GameManager.CallStartGame();
 
-    /// <summary>Ends the level as won.</summary>
-    public void Win()
-    {
-        GameManager.IsWin = true;
-        GameManager.CallStopGame();
-    }
+    /// <summary>True once the level has been won or lost; its outcome is then settled.</summary>
+    public bool IsStopped { get; private set; }
 
-    /// <summary>Ends the level as lost.</summary>
-    public void Lose()
+    /// <summary>Ends the level as won, unless it has already ended.</summary>
+    public void Win() => Stop(won: true);
+
+    /// <summary>Ends the level as lost, unless it has already ended.</summary>
+    public void Lose() => Stop(won: false);
+
+    // A level ends once: a trap met in the seconds before the win, or a second death, would otherwise flip the
+    // outcome and raise a second stop event, opening the lose screen over the win screen.
+    private void Stop(bool won)
     {
-        GameManager.IsWin = false;
+        if (IsStopped)
+        {
+            return;
+        }
+
+        IsStopped = true;
+        GameManager.IsWin = won;
         GameManager.CallStopGame();
     }
 

@@ -6,8 +6,6 @@ public sealed class PanelMain : PanelModel
     /// <inheritdoc/>
     public override void OnStarted() => Close();
 
-    /// <inheritdoc/>
-    public override void OnStopped()
-    {
-    }
+    /// <summary>The level ended (a death before PLAY): the title screen gives way to the lose screen.</summary>
+    public override void OnStopped() => Close();
 }

@@ -22,7 +22,13 @@ public sealed class ChestTests : BoardTest
         return chest;
     }
 
-    private void OnStopped() => _stoppedAt = World.Clock.TimeExact;
+    private int _stops;
+
+    private void OnStopped()
+    {
+        _stoppedAt = World.Clock.TimeExact;
+        _stops++;
+    }
 
     public override void Dispose()
     {
@@ -81,5 +87,24 @@ public sealed class ChestTests : BoardTest
 
         Assert.True(chest.flag);
         Assert.Equal(money + 10, Transfer.GetMoney());
+    }
+
+    [Fact]
+    public void A_trap_met_after_the_chest_is_reached_leaves_the_level_won_and_stopped_once()
+    {
+        var chest = PlaceChest();
+        var trap = Place<ITrap>(BoardTemplates.Trap(TrapKind.FireWall, armed: true), ChestAt - new Vector3(3, 0, 0));
+        Stand(Player, ChestAt - new Vector3(0, 0, 0.6f));
+        RunUntil(() => chest.flag, 0.1);
+
+        // Pushed into the fire during the chest's two seconds, the player dies before the win.
+        Walk(Player, ChestAt - new Vector3(3, 0, 0));
+        Assert.True(trap.IsActive);
+        Assert.True(Player.IsDie);
+        Run(5);
+
+        Assert.Equal(1, _stops);
+        Assert.True(GameManager.IsWin);
+        Assert.True(Transfer.IsStopped);
     }
 }

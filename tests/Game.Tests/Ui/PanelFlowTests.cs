@@ -1,4 +1,6 @@
+using System.Numerics;
 using ElementHeist.Content.Templates;
+using ElementHeist.Engine.Ui;
 using ElementHeist.Game.Core;
 using ElementHeist.Game.Ui;
 
@@ -109,6 +111,49 @@ public sealed class PanelFlowTests : UiTest
         Assert.Equal(1, World.Scenes.ActiveIndex);
         Assert.Equal(1, GameManager.Level);
         Assert.False(World.Preferences.HasKey("Level"));
+    }
+
+    [Fact]
+    public void A_trap_death_before_PLAY_ends_the_level_as_a_loss_whose_screen_takes_every_click()
+    {
+        LoadLevel(1);
+        var at = new Vector3(3, 0, 3);
+        World.Instantiate(BoardTemplates.Trap(TrapKind.FireWall, armed: true), at, Quaternion.Identity);
+        Step();
+        var player = VM.GetPlayer()!;
+        player.Transform.Position = at + new Vector3(0, PlayerTemplates.RootHeight, 0);
+        Run(0.1);
+        Assert.True(player.IsDie);
+
+        Run(2.5);
+        var lose = Panel<PanelLose>("Lose");
+        Assert.True(IsOpen(lose));
+        Assert.True(lose.popup!.ActiveInHierarchy);
+        Assert.False(IsOpen(Panel<PanelMain>("Main")));
+        Assert.False(GameManager.IsWin);
+
+        // A tap where PLAY sat starts nothing, even with the title screen put back beneath the lose screen.
+        Assert.Null(Tap(UiTemplates.StartButtonCentre));
+        Panel<PanelMain>("Main").Open();
+        Assert.Null(Tap(UiTemplates.StartButtonCentre));
+        var analytics = (Engine.Services.MemoryAnalytics)World.Analytics;
+        Assert.Equal(["fail Level1"], analytics.Events.Select(static e => $"{e.Status.ToString().ToLowerInvariant()} {e.Progression}"));
+        Assert.False(IsOpen(Panel<PanelJoystick>("Joystick")));
+        Assert.Same(Find<Button>("BtnRetry"), Tap(new Vector2(Find<Button>("BtnRetry").Transform.Position.X, Find<Button>("BtnRetry").Transform.Position.Y)));
+    }
+
+    // A press and a release at a point through the pointer router, as the window delivers them.
+    private Button? Tap(Vector2 at)
+    {
+        var router = new PointerRouter();
+        var order = new UiOrder();
+        order.Collect(World);
+        router.Update(World, order, true, at);
+        Step();
+        order.Collect(World);
+        var clicked = router.Update(World, order, false, at);
+        Step();
+        return clicked;
     }
 
     [Fact]
