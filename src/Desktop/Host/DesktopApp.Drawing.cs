@@ -63,7 +63,7 @@ internal sealed partial class DesktopApp
         // A replay that paused shows the menu too, as the player saw it.
         if (_pause!.Open || session.Paused)
         {
-            _pause.Draw(_sound!.Muted);
+            _pause.Draw(_sound!.Muted, Settings.Keys);
         }
 
         Raylib.EndMode2D();

@@ -9,37 +9,64 @@ internal sealed partial class DesktopApp
 {
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape) || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)))
+        if (Pressed(Control.Pause) || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)))
         {
             // The win and lose screens are modal and offer their own way on; a pause menu would only stack on them.
             _pause!.Open = !_pause.Open && Transfer.transfer is not { IsStopped: true };
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F2))
+        if (Pressed(Control.FrameRate))
         {
             ShowFPS.Visible = !ShowFPS.Visible;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+        if (Pressed(Control.DebugOverlay))
         {
             _overlay.Visible = !_overlay.Visible;
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        if (Pressed(Control.FullScreen))
         {
             Raylib.ToggleBorderlessWindowed();
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F12))
+        if (Pressed(Control.Screenshot))
         {
             _screenshotRequest = Path.Combine(_services.PicturesDirectory, "element-heist-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png");
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.M))
+        if (Pressed(Control.Mute))
         {
             Settings.Muted = !Settings.Muted;
             _sound!.Muted = Settings.Muted;
             _services.Log.Log(Settings.Muted ? "Sound muted." : "Sound on.");
         }
+    }
+
+    // The keys come from settings.json; each control may have several.
+    private bool Pressed(Control control)
+    {
+        foreach (var key in Settings.Keys.KeysOf(control))
+        {
+            if (Raylib.IsKeyPressed(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private bool Down(Control control)
+    {
+        foreach (var key in Settings.Keys.KeysOf(control))
+        {
+            if (Raylib.IsKeyDown(key))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

@@ -51,26 +51,26 @@ internal sealed partial class DesktopApp
         return (new ReplayFrame(KeyboardAndPad(), pressed, mouse, Paused: false, Restart: _restartNext), false);
     }
 
-    private static Vector2 KeyboardAndPad()
+    private Vector2 KeyboardAndPad()
     {
         var x = 0f;
         var y = 0f;
-        if (Raylib.IsKeyDown(KeyboardKey.D) || Raylib.IsKeyDown(KeyboardKey.Right))
+        if (Down(Control.WalkRight))
         {
             x += 1;
         }
 
-        if (Raylib.IsKeyDown(KeyboardKey.A) || Raylib.IsKeyDown(KeyboardKey.Left))
+        if (Down(Control.WalkLeft))
         {
             x -= 1;
         }
 
-        if (Raylib.IsKeyDown(KeyboardKey.W) || Raylib.IsKeyDown(KeyboardKey.Up))
+        if (Down(Control.WalkUp))
         {
             y += 1;
         }
 
-        if (Raylib.IsKeyDown(KeyboardKey.S) || Raylib.IsKeyDown(KeyboardKey.Down))
+        if (Down(Control.WalkDown))
         {
             y -= 1;
         }

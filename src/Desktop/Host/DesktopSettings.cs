@@ -5,15 +5,16 @@ using ElementHeist.Engine.Services;
 namespace ElementHeist.Desktop.Host;
 
 /// <summary>
-/// The player's settings of this machine (sound on or off), kept in settings.json beside the saves and apart from
-/// the game's progress keys. A damaged file (or a pipe or device in its place) is set aside with a timestamp, as saves are, and the defaults
-/// are used.
+/// The player's settings of this machine (sound on or off, the keys of each control), kept in settings.json beside
+/// the saves and apart from the game's progress keys. A damaged file (or a pipe or device in its place) is set aside
+/// with a timestamp, as saves are, and the defaults are used. The file lists every control's keys, so that a player
+/// finds them there to change.
 /// </summary>
 internal sealed class DesktopSettings
 {
     public const string FileName = "settings.json";
 
-    // One switch today; a settings file this large is not ours.
+    // A switch and a few key lists; a settings file this large is not ours.
     private const long MaxFileBytes = 64 << 10;
 
     private static readonly JsonSerializerOptions Json = new()
@@ -37,6 +38,9 @@ internal sealed class DesktopSettings
 
     public string FilePath => _path;
 
+    /// <summary>The keys of each control; faults in the file were reported when it was read.</summary>
+    public KeyBindings Keys { get; private set; } = KeyBindings.Defaults;
+
     public bool Muted
     {
         get => _data.Muted;
@@ -53,30 +57,53 @@ internal sealed class DesktopSettings
     public static DesktopSettings Load(string path, DebugLog log, TimeProvider? time = null)
     {
         var settings = new DesktopSettings(path, log);
-        if (!GuardedFile.Occupied(path))
+        if (GuardedFile.Occupied(path))
         {
-            return settings;
+            var fault = Directory.Exists(path) ? "it is a directory, not a settings file" : GuardedFile.TryRead(path, MaxFileBytes, out var bytes) ?? Read(bytes, settings);
+            if (fault is not null)
+            {
+                settings.SetAside(fault, time ?? TimeProvider.System);
+            }
         }
 
-        var fault = Directory.Exists(path) ? "it is a directory, not a settings file" : GuardedFile.TryRead(path, MaxFileBytes, out var bytes) ?? Read(bytes, settings);
-        if (fault is null)
-        {
-            return settings;
-        }
+        settings.Keys = KeyBindings.Read(settings._data.Keys, path, log.Warning);
+        settings.ListEveryControl();
+        return settings;
+    }
 
+    private void SetAside(string fault, TimeProvider time)
+    {
         try
         {
-            var aside = GuardedFile.SetAside(path, time ?? TimeProvider.System);
-            log.Warning($"Settings {path} are damaged ({fault}). They were kept as {Path.GetFileName(aside)} and the defaults are used.");
+            var aside = GuardedFile.SetAside(_path, time);
+            _log.Warning($"Settings {_path} are damaged ({fault}). They were kept as {Path.GetFileName(aside)} and the defaults are used.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // Writing would replace the file the player may want back: keep the settings in memory this run.
-            settings._readOnly = true;
-            log.Warning($"Settings {path} are damaged ({fault}) and could not be moved aside ({ex.Message}); the defaults are used and not saved in this run.");
+            _readOnly = true;
+            _log.Warning($"Settings {_path} are damaged ({fault}) and could not be moved aside ({ex.Message}); the defaults are used and not saved in this run.");
+        }
+    }
+
+    // Controls the file does not name are written with their defaults; what the player wrote, even an entry
+    // that could not be used, stays as it was so that a typo can be mended rather than lost.
+    private void ListEveryControl()
+    {
+        var keys = _data.Keys ?? [];
+        var missing = KeyBindings.ControlNames.Where(n => !keys.Keys.Any(k => string.Equals(k, n, StringComparison.OrdinalIgnoreCase))).ToList();
+        if (missing.Count == 0)
+        {
+            return;
         }
 
-        return settings;
+        foreach (var name in missing)
+        {
+            keys[name] = KeyBindings.DefaultEntry(name);
+        }
+
+        _data.Keys = keys;
+        Save();
     }
 
     private static string? Read(byte[] bytes, DesktopSettings into)
@@ -127,5 +154,8 @@ internal sealed class DesktopSettings
     {
         [JsonPropertyName("muted")]
         public bool Muted { get; set; }
+
+        [JsonPropertyName("keys")]
+        public Dictionary<string, JsonElement>? Keys { get; set; }
     }
 }

@@ -14,9 +14,9 @@ internal enum PauseChoice
 }
 
 /// <summary>
-/// The Esc menu, drawn by the host over the canvas: resume, restart the level, quit. While it is open the game's
-/// time stands still (unscaled time runs) and the game sees no input. A button acts when the pointer is released
-/// over the button it was pressed on.
+/// The Esc menu, drawn by the host over the canvas: resume, restart the level, quit, and the keys of every control
+/// as settings.json sets them. While it is open the game's time stands still (unscaled time runs) and the game sees
+/// no input. A button acts when the pointer is released over the button it was pressed on.
 /// </summary>
 internal sealed class PauseMenu(Fonts fonts)
 {
@@ -69,16 +69,16 @@ internal sealed class PauseMenu(Fonts fonts)
         return PauseChoice.None;
     }
 
-    private static Rectangle ButtonRect(int i) => new(130, 400 + (i * 100), 280, 76);
+    private static Rectangle ButtonRect(int i) => new(130, 250 + (i * 88), 280, 70);
 
-    public void Draw(bool muted)
+    public void Draw(bool muted, KeyBindings keys)
     {
         Raylib.DrawRectangle(0, 0, Space.CanvasWidth, Space.CanvasHeight, new Color(8, 10, 18, 170));
-        var panel = new Rectangle(90, 250, 360, 480);
+        var panel = new Rectangle(70, 140, 400, 700);
         Raylib.DrawRectangleRounded(new Rectangle(panel.X, panel.Y + 8, panel.Width, panel.Height), 0.12f, 12, new Color(0, 0, 0, 90));
         Raylib.DrawRectangleRounded(panel, 0.12f, 12, new Color(35, 40, 58, 245));
         Raylib.DrawRectangleRoundedLinesEx(panel, 0.12f, 12, 3, new Color(255, 255, 255, 40));
-        Centered("Paused", 300, 48, new Color(255, 255, 255, 255));
+        Centered("Paused", 172, 48, new Color(255, 255, 255, 255));
         for (var i = 0; i < Items.Length; i++)
         {
             var (label, _, face) = Items[i];
@@ -98,7 +98,31 @@ internal sealed class PauseMenu(Fonts fonts)
             Centered(label, r.Y + 20, 32, new Color(255, 255, 255, 255));
         }
 
-        Centered(muted ? "Sound off (M)" : "Sound on (M)", 690, 20, new Color(210, 215, 230, 220));
+        var mute = KeyBindings.Describe(keys.KeysOf(Control.Mute));
+        Centered(muted ? $"Sound off ({mute})" : $"Sound on ({mute})", 522, 20, new Color(210, 215, 230, 220));
+        DrawControls(keys, 566);
+    }
+
+    // Two columns inside the panel: what a control does, and its keys.
+    private void DrawControls(KeyBindings keys, float top)
+    {
+        Centered("Controls", top, 24, new Color(255, 255, 255, 235));
+        var y = top + 38;
+        var label = new Color(175, 182, 204, 255);
+        var value = new Color(240, 242, 250, 255);
+        foreach (var (name, keyText) in keys.Lines())
+        {
+            fonts.Draw(name, new Vector2(96, y), 18, false, label);
+            var shown = keyText;
+            while (shown.Length > 4 && fonts.Measure(shown, 18, true).X > 230)
+            {
+                shown = shown[..^2].TrimEnd() + "…";
+            }
+
+            var w = fonts.Measure(shown, 18, true).X;
+            fonts.Draw(shown, new Vector2(444 - w, y), 18, true, value);
+            y += 28;
+        }
     }
 
     private void Centered(string text, float y, int size, Color color)
