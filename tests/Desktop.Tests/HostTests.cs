@@ -26,7 +26,10 @@ public sealed class HostTests : IDisposable
             File.WriteAllText(path, content);
             var damaged = DesktopSettings.Load(path, log);
             Assert.False(damaged.Muted);
-            Assert.False(File.Exists(path));
+
+            // In its place a fresh file with the defaults, which lists the keys for the player to change.
+            Assert.DoesNotContain(content, File.ReadAllText(path), StringComparison.Ordinal);
+            Assert.False(DesktopSettings.Load(path, new DebugLog()).Muted);
         }
 
         var kept = Directory.GetFiles(_dir, DesktopSettings.FileName + ".corrupt-*").Select(File.ReadAllText).Order(StringComparer.Ordinal);
