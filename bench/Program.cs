@@ -4,5 +4,15 @@ namespace ElementHeist.Bench;
 
 internal static class Program
 {
-    private static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    private static int Main(string[] args)
+    {
+        // Whole-run harnesses that BenchmarkDotNet's per-call model does not fit.
+        if (args.Length > 0 && args[0] == "campaign")
+        {
+            return CampaignBench.Run(args[1..]);
+        }
+
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

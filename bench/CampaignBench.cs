@@ -1,0 +1,191 @@
+using System.Diagnostics;
+using System.Globalization;
+using ElementHeist.Content.Loading;
+using ElementHeist.Engine;
+using ElementHeist.Engine.Services;
+using ElementHeist.Session;
+
+namespace ElementHeist.Bench;
+
+/// <summary>
+/// Plays every shipped level's replays through the play session, as verify and the solver do, and reports per
+/// level the time and bytes of a frame and the ratio of game time to wall time. Each replay is played once to warm
+/// up, then several times; figures are medians. Bytes are counted on every frame after the first second of a run
+/// (steady state), and the frames that allocated anything at all are counted too.
+/// </summary>
+internal static class CampaignBench
+{
+    private const int SteadyAfterFrames = 60;
+
+    public static int Run(string[] args)
+    {
+        var runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 5;
+        // --alloc: name the types allocated, sampled by the runtime about every 100 KB.
+        using var sampler = args.Contains("--alloc") ? new AllocationSampler() : null;
+        var catalog = LevelCatalog.Embedded;
+        var scenes = catalog.CreateBuild();
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Create(c, $"campaign: {runs} timed runs per replay after one warm-up; medians"));
+        Console.WriteLine($"{"replay",-28} {"outcome",-7} {"frames",6} {"µs/frame",9} {"× real",8} {"B/frame",8} {"alloc fr.",9} {"load ms",8} {"end",8}");
+        var replays = new List<(LevelEntry Entry, string Name, Replay Replay)>();
+        foreach (var entry in catalog.Entries)
+        {
+            foreach (var name in new[] { entry.WinReplay, entry.LoseReplay })
+            {
+                if (name is not null)
+                {
+                    replays.Add((entry, name, Replay.Parse(name, catalog.ReadReplay(name))));
+                }
+            }
+        }
+
+        // Two warm-up passes over the whole campaign, so every level is timed with the code tiered up.
+        var firsts = new Dictionary<string, RunFigures>();
+        for (var pass = 0; pass < 2; pass++)
+        {
+            foreach (var (entry, name, replay) in replays)
+            {
+                firsts[name] = Play(scenes, entry.BuildIndex, replay);
+            }
+        }
+
+        double totalWall = 0, totalGame = 0;
+        long totalFrames = 0, totalBytes = 0, totalSteady = 0, totalAllocFrames = 0;
+        foreach (var (entry, name, replay) in replays)
+        {
+            {
+                var first = firsts[name];
+                var samples = new List<RunFigures>();
+                for (var i = 0; i < runs; i++)
+                {
+                    samples.Add(Play(scenes, entry.BuildIndex, replay));
+                }
+
+                foreach (var s in samples)
+                {
+                    if (s.Outcome != first.Outcome || s.Frames != first.Frames || s.Print != first.Print)
+                    {
+                        Console.WriteLine($"{name}: runs differ ({s.Outcome} in {s.Frames} against {first.Outcome} in {first.Frames})");
+                        return 1;
+                    }
+                }
+
+                var perFrame = Median(samples, static s => s.FrameSeconds / s.Frames);
+                var bytes = Median(samples, static s => s.SteadyBytes / (double)Math.Max(1, s.SteadyFrames));
+                var allocFrames = Median(samples, static s => s.AllocatingFrames);
+                var load = Median(samples, static s => s.LoadSeconds);
+                var real = replay.FixedDeltaTime / perFrame;
+                Console.WriteLine(string.Create(c,
+                    $"{name,-28} {first.Outcome,-7} {first.Frames,6} {perFrame * 1e6,9:0.0} {real,8:0} {bytes,8:0.0} {allocFrames,9:0} {load * 1e3,8:0.00} {(uint)first.Print,8:x8}"));
+                totalWall += perFrame * first.Frames;
+                totalGame += first.Frames * (double)replay.FixedDeltaTime;
+                totalFrames += first.Frames;
+                totalBytes += samples[0].SteadyBytes;
+                totalSteady += samples[0].SteadyFrames;
+                totalAllocFrames += samples[0].AllocatingFrames;
+            }
+        }
+
+        sampler?.Print();
+        Console.WriteLine(string.Create(c,
+            $"all: {totalFrames} frames, {totalWall * 1e6 / totalFrames:0.0} µs/frame, {totalGame / totalWall:0} × real time, {totalBytes / (double)Math.Max(1, totalSteady):0.00} B/frame in steady state, {totalAllocFrames} allocating frames"));
+        return 0;
+    }
+
+    private static RunFigures Play(IReadOnlyList<Engine.Scenes.SceneDefinition> scenes, int buildIndex, Replay replay)
+    {
+        var loadWatch = Stopwatch.StartNew();
+        var world = GameWorld.Create(new WorldServices { Random = new SeededRandom(replay.Seed) });
+        var end = new LevelEndWatch();
+        try
+        {
+            using var session = new PlaySession(world, scenes, buildIndex);
+            var load = loadWatch.Elapsed.TotalSeconds;
+            var dt = replay.FixedDeltaTime;
+            var total = replay.Frames.Count + (int)Math.Ceiling(LevelRunner.DefaultGraceSeconds / dt);
+            long steadyBytes = 0;
+            var allocating = 0;
+            var frames = 0;
+            var watch = Stopwatch.StartNew();
+            for (var i = 0; i < total && !end.Stopped; i++)
+            {
+                var frame = i < replay.Frames.Count ? replay.Frames[i] : ReplayFrame.Idle;
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                session.Step(frame, dt, axesAreFinal: true);
+                var used = GC.GetAllocatedBytesForCurrentThread() - before;
+                AllocationSampler.Steady = i + 1 >= SteadyAfterFrames;
+                if (i >= SteadyAfterFrames)
+                {
+                    steadyBytes += used;
+                    if (used > 0)
+                    {
+                        allocating++;
+                    }
+                }
+
+                frames++;
+            }
+
+            AllocationSampler.Steady = false;
+            var elapsed = watch.Elapsed.TotalSeconds;
+            // Where the player ended, bit for bit: a change that keeps outcomes but moves anything shows here.
+            var player = world.FindComponent<Game.Characters.PlayerController>();
+            var at = player?.Transform.Position ?? default;
+            var print = unchecked((BitConverter.SingleToInt32Bits(at.X) * 73856093) ^ (BitConverter.SingleToInt32Bits(at.Y) * 19349663) ^ (BitConverter.SingleToInt32Bits(at.Z) * 83492791));
+            return new RunFigures(end.Outcome, frames, elapsed, load, steadyBytes, Math.Max(0, frames - SteadyAfterFrames), allocating, print);
+        }
+        finally
+        {
+            end.Dispose();
+            GameWorld.ResetStatics();
+        }
+    }
+
+    private static double Median(List<RunFigures> samples, Func<RunFigures, double> pick)
+    {
+        var values = samples.Select(pick).Order().ToArray();
+        return values.Length % 2 == 1 ? values[values.Length / 2] : (values[(values.Length / 2) - 1] + values[values.Length / 2]) / 2;
+    }
+
+    private readonly record struct RunFigures(LevelOutcome Outcome, int Frames, double FrameSeconds, double LoadSeconds, long SteadyBytes, long SteadyFrames, int AllocatingFrames, int Print);
+}
+
+/// <summary>Counts the runtime's allocation samples by type name.</summary>
+internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, int> _counts = [];
+
+    /// <summary>Samples count only while this is set (the steady frames of a run).</summary>
+    public static volatile bool Steady;
+
+    public void Print()
+    {
+        foreach (var (type, count) in _counts.OrderByDescending(static p => p.Value).Take(25))
+        {
+            Console.WriteLine($"  alloc sample {count,6}  {type}");
+        }
+    }
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+        {
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (Steady && e.EventName is { } name && name.StartsWith("GCAllocationTick", StringComparison.Ordinal) && e.PayloadNames is { } names)
+        {
+            var i = names.IndexOf("TypeName");
+            if (i >= 0 && e.Payload![i] is string type)
+            {
+                lock (_counts)
+                {
+                    _counts[type] = _counts.GetValueOrDefault(type) + 1;
+                }
+            }
+        }
+    }
+}
