@@ -12,7 +12,11 @@ public sealed partial class PhysicsWorld
     private readonly List<Collider> _liveColliders = [];
     // Entries out of the world whose collider may still come back; released once it is destroyed.
     private readonly List<ColliderEntry> _parked = [];
+    // Entries whose body Jitter simulates; with none awake the step has nothing to do.
+    private readonly List<ColliderEntry> _dynamic = [];
     private int _nextId;
+    // A body was placed, moved or changed kind since Jitter last stepped: that can wake a sleeping one.
+    private bool _placedSinceStep;
 
     internal void Register(Collider c)
     {
@@ -193,6 +197,35 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Whether Jitter's step would change anything: some dynamic body is awake or about to wake, or one may be
+    /// woken by a body placed since the last step. Kinematic, static and mover bodies alone never move in it.
+    /// </summary>
+    private bool NeedsSimulation()
+    {
+        if (_dynamic.Count == 0)
+        {
+            return false;
+        }
+
+        if (_placedSinceStep)
+        {
+            return true;
+        }
+
+        var islands = _jitter.Islands;
+        for (var i = 0; i < _dynamic.Count; i++)
+        {
+            var body = _dynamic[i].Body;
+            if (body.IsActive || islands.IsActive(body.Island))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static BodyMode DesiredMode(ColliderEntry e, out Rigidbody? rb)
     {
         rb = null;
@@ -232,7 +265,7 @@ public sealed partial class PhysicsWorld
         return BodyMode.Kinematic;
     }
 
-    private static void SetMode(ColliderEntry e, BodyMode mode, Rigidbody? rb)
+    private void SetMode(ColliderEntry e, BodyMode mode, Rigidbody? rb)
     {
         var body = e.Body;
         var changed = e.Mode != mode;
@@ -289,14 +322,24 @@ public sealed partial class PhysicsWorld
         if (changed)
         {
             body.ClearContactCache();
+            _placedSinceStep = true;
+            if (mode == BodyMode.Dynamic)
+            {
+                _dynamic.Add(e);
+            }
+            else if (e.Mode == BodyMode.Dynamic)
+            {
+                _dynamic.Remove(e);
+            }
         }
 
         e.Mode = mode;
     }
 
     /// <summary>Puts the body where the collider's transform says.</summary>
-    private static void PlaceBody(ColliderEntry e)
+    private void PlaceBody(ColliderEntry e)
     {
+        _placedSinceStep = true;
         var c = e.Collider;
         e.Body.Position = e.WorldCenter();
         e.Body.Orientation = ToJitter(e.WorldRotation());

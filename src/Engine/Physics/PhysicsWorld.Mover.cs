@@ -10,6 +10,9 @@ public sealed partial class PhysicsWorld
     private const int SlideIterations = 4;
     private const int DepenetrationIterations = 4;
 
+    private static readonly Comparison<IDynamicTreeProxy> ByEntryId = static (a, b) =>
+        (a is IColliderShape x ? x.Entry.Id : 0).CompareTo(b is IColliderShape y ? y.Entry.Id : 0);
+
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private ColliderEntry? _sweepSelf;
     private int _sweepBlockMask;
@@ -62,6 +65,7 @@ public sealed partial class PhysicsWorld
         }
 
         e.Body.Position = c;
+        _placedSinceStep = true;
         e.SyncedVersion = t.Version;
         GridMoved(e);
         var dt = _world.Clock.CurrentDeltaTime;
@@ -155,6 +159,9 @@ public sealed partial class PhysicsWorld
             var sink = new ListSink(_candidates);
             var box = new JBoundingBox(c - reach, c + reach);
             _jitter.DynamicTree.Query(ref sink, in box);
+            // Pushes add up in order: take them in the colliders' order, not the tree's, whose layout depends on
+            // when the simulation last stepped.
+            _candidates.Sort(ByEntryId);
             var any = false;
             for (var k = 0; k < _candidates.Count; k++)
             {

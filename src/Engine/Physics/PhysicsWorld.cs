@@ -110,11 +110,12 @@ public sealed partial class PhysicsWorld
         DropDestroyed();
         SyncPoses();
 
-        // Jitter's step has a fixed cost of its own even with nothing in it; a world without colliders (a menu,
-        // a headless test of timers) has nothing to simulate.
-        if (_entries.Count > 0)
+        // Jitter's step has a fixed cost of its own even with nothing in it, and most steps of a level have no
+        // dynamic body awake: characters, zones, traps and closed doors never move in the simulation.
+        if (NeedsSimulation())
         {
             _jitter.Step(dt, false);
+            _placedSinceStep = false;
         }
 
         WriteBackDynamic();

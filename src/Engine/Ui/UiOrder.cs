@@ -14,7 +14,8 @@ public sealed class UiOrder
     private readonly Comparison<Canvas> _canvasOrder;
     private Entry[] _entries = new Entry[64];
     private readonly List<UiElement> _elements = [];
-    private readonly EntryComparer _comparer = new();
+    // Cached: Array.Sort with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<Entry> EntryOrder = CompareEntries;
     private int _count;
 
     /// <summary>Creates an empty order.</summary>
@@ -52,7 +53,7 @@ public sealed class UiOrder
             Walk(_canvases[ci].SceneObject, ci);
         }
 
-        Array.Sort(_entries, 0, _count, _comparer);
+        _entries.AsSpan(0, _count).Sort(EntryOrder);
         for (var i = 0; i < _count; i++)
         {
             _elements.Add(_entries[i].Element);
@@ -105,18 +106,15 @@ public sealed class UiOrder
 
     private readonly record struct Entry(UiElement Element, int Canvas, int Order, int Index);
 
-    private sealed class EntryComparer : IComparer<Entry>
+    private static int CompareEntries(Entry a, Entry b)
     {
-        public int Compare(Entry a, Entry b)
+        var c = a.Canvas.CompareTo(b.Canvas);
+        if (c != 0)
         {
-            var c = a.Canvas.CompareTo(b.Canvas);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = a.Order.CompareTo(b.Order);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
+            return c;
         }
+
+        c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
     }
 }
