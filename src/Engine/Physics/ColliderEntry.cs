@@ -114,6 +114,10 @@ internal sealed class ColliderEntry
 {
     private const float MinSize = 1e-3f;
 
+    private JVector _position;
+    private JQuaternion _orientation = JQuaternion.Identity;
+    private JBoundingBox _box;
+
     public ColliderEntry(Collider collider, RigidBody body, int id)
     {
         Collider = collider;
@@ -186,6 +190,42 @@ internal sealed class ColliderEntry
 
     /// <summary>The cast that tested it last, so a collider in several cells is tested once.</summary>
     public int RayStamp { get; set; }
+
+    /// <summary>The grid query that met it last.</summary>
+    public int QueryStamp { get; set; }
+
+    /// <summary>World centre of the shape: the body's, or a trigger's own (triggers have no place in Jitter).</summary>
+    public JVector Position => Attached ? Body.Position : _position;
+
+    /// <summary>World rotation of the shape.</summary>
+    public JQuaternion Orientation => Attached ? Body.Orientation : _orientation;
+
+    /// <summary>World bounding box of the shape.</summary>
+    public JBoundingBox WorldBox => Attached ? Shape.WorldBoundingBox : _box;
+
+    /// <summary>Places a shape that is not in Jitter's tree.</summary>
+    public void PlaceTrigger(JVector position, JQuaternion orientation)
+    {
+        _position = position;
+        _orientation = orientation;
+        Shape.CalculateBoundingBox(in orientation, in position, out _box);
+    }
+
+    /// <summary>
+    /// A world ray against the shape where it stands, as Jitter casts against a body: into the shape's frame, the
+    /// shape's own test, and the normal back out.
+    /// </summary>
+    public bool RayCast(Vector3 origin, Vector3 direction, out JVector normal, out float lambda)
+    {
+        var position = Position;
+        var orientation = Orientation;
+        JVector o = origin;
+        JVector d = direction;
+        var localDirection = JVector.ConjugatedTransform(in d, in orientation);
+        var hit = Shape.LocalRayCast(JVector.ConjugatedTransform(o - position, in orientation), in localDirection, out normal, out lambda);
+        JVector.Transform(in normal, in orientation, out normal);
+        return hit;
+    }
 
     /// <summary>Rigid body component driving this entry while dynamic.</summary>
     public Rigidbody? Driver { get; set; }

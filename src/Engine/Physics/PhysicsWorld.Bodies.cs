@@ -47,12 +47,7 @@ public sealed partial class PhysicsWorld
         e.IsTrigger = c.IsTrigger;
         e.UpdateDims();
         PlaceBody(e);
-        if (!e.Attached)
-        {
-            e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
-            e.Attached = true;
-        }
-
+        Attach(e);
         GridMoved(e);
 
         _entries.Add(e);
@@ -336,13 +331,40 @@ public sealed partial class PhysicsWorld
         e.Mode = mode;
     }
 
-    /// <summary>Puts the body where the collider's transform says.</summary>
+    /// <summary>
+    /// Solid colliders take part in the simulation through Jitter's tree; triggers stay out of it, found by the
+    /// trigger pass and rays through the grid instead, so the many triggers that ride on characters cost no tree
+    /// update when they move.
+    /// </summary>
+    private static void Attach(ColliderEntry e)
+    {
+        if (!e.IsTrigger && !e.Attached)
+        {
+            e.Body.AddShape(e.Shape, MassInertiaUpdateMode.Preserve);
+            e.Attached = true;
+        }
+        else if (e.IsTrigger && e.Attached)
+        {
+            e.Body.RemoveShape(e.Shape, MassInertiaUpdateMode.Preserve);
+            e.Attached = false;
+        }
+    }
+
+    /// <summary>Puts the body (or a trigger's own pose) where the collider's transform says.</summary>
     private void PlaceBody(ColliderEntry e)
     {
-        _placedSinceStep = true;
         var c = e.Collider;
-        e.Body.Position = e.WorldCenter();
-        e.Body.Orientation = ToJitter(e.WorldRotation());
+        if (e.IsTrigger)
+        {
+            e.PlaceTrigger(e.WorldCenter(), ToJitter(e.WorldRotation()));
+        }
+        else
+        {
+            _placedSinceStep = true;
+            e.Body.Position = e.WorldCenter();
+            e.Body.Orientation = ToJitter(e.WorldRotation());
+        }
+
         e.SyncedVersion = c.Transform.Version;
         e.SyncedShapeVersion = c.ShapeVersion;
         e.SyncedLayer = c.SceneObject.Layer;
@@ -391,6 +413,7 @@ public sealed partial class PhysicsWorld
         }
 
         PlaceBody(e);
+        Attach(e);
         GridMoved(e);
     }
 

@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld
         var skin = Math.Clamp(mover.SkinWidth, 1e-4f, e.CapsuleRadius * 0.5f);
         var cosSlope = MathF.Cos(Math.Clamp(mover.SlopeLimit, 0f, 89.9f) * (MathF.PI / 180f));
 
-        Vector3 start = e.Body.Position;
+        Vector3 start = e.Position;
         var c = start;
         Depenetrate(e, ref c, skin);
         var flags = CollisionFlags.None;
@@ -64,8 +64,16 @@ public sealed partial class PhysicsWorld
             t.Position += delta;
         }
 
-        e.Body.Position = c;
-        _placedSinceStep = true;
+        if (e.IsTrigger)
+        {
+            e.PlaceTrigger(c, JQuaternion.Identity);
+        }
+        else
+        {
+            e.Body.Position = c;
+            _placedSinceStep = true;
+        }
+
         e.SyncedVersion = t.Version;
         GridMoved(e);
         var dt = _world.Clock.CurrentDeltaTime;

@@ -52,7 +52,24 @@ public sealed partial class PhysicsWorld
     {
         var found = _jitter.DynamicTree.RayCast(origin, dir, limit, _rayPre, _rayPost, out var proxy, out var n, out lambda);
         normal = n;
-        return found && proxy is IColliderShape { Entry: var e } ? e : null;
+        var best = found && proxy is IColliderShape { Entry: var e } ? e : null;
+        if (best is null)
+        {
+            lambda = limit;
+        }
+
+        // Triggers are not in the tree: each is tested on its own.
+        _rayStamp++;
+        var inv = new Vector3(1f / dir.X, 1f / dir.Y, 1f / dir.Z);
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            if (_entries[i].IsTrigger)
+            {
+                Probe(_entries[i], origin, dir, inv, ref best, ref lambda, ref normal);
+            }
+        }
+
+        return best;
     }
 
     private void Record(Vector3 origin, Vector3 end, bool hit)

@@ -26,6 +26,7 @@ public sealed partial class PhysicsWorld
     private int _gridOutside;
     private bool _gridStale = true;
     private int _rayStamp;
+    private int _queryStamp;
 
     /// <summary>The entry's body moved or was reshaped: it is re-filed before the next cast.</summary>
     private void GridMoved(ColliderEntry e)
@@ -75,7 +76,7 @@ public sealed partial class PhysicsWorld
         {
             var e = _gridMoved[i];
             e.GridQueued = false;
-            if (e.Live && e.Attached)
+            if (e.Live)
             {
                 File(e);
             }
@@ -111,12 +112,12 @@ public sealed partial class PhysicsWorld
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (!e.Attached)
+            if (!e.Live)
             {
                 continue;
             }
 
-            var box = e.Shape.WorldBoundingBox;
+            var box = e.WorldBox;
             if (!IsLarge(box) && IsFinite(box.Min) && IsFinite(box.Max))
             {
                 min = Vector2.Min(min, new Vector2(box.Min.X, box.Min.Z));
@@ -155,7 +156,7 @@ public sealed partial class PhysicsWorld
 
         for (var i = 0; i < _entries.Count; i++)
         {
-            if (_entries[i].Attached)
+            if (_entries[i].Live)
             {
                 File(_entries[i]);
             }
@@ -168,7 +169,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Puts an entry in the cells its bounding box covers, or among the large ones.</summary>
     private void File(ColliderEntry e)
     {
-        var box = e.Shape.WorldBoundingBox;
+        var box = e.WorldBox;
         var large = IsLarge(box) || !IsFinite(box.Min) || !IsFinite(box.Max);
         var x0 = (int)MathF.Floor((box.Min.X - _gridMinX) / _gridCell);
         var z0 = (int)MathF.Floor((box.Min.Z - _gridMinZ) / _gridCell);
@@ -295,28 +296,80 @@ public sealed partial class PhysicsWorld
         }
 
         e.RayStamp = _rayStamp;
-        if (!e.Live || !e.Attached || e.Collider.IsDestroyed
+        if (!e.Live || e.Collider.IsDestroyed
             || (_rayMask & (1 << e.Collider.SceneObject.Layer)) == 0 || (!_rayHitTriggers && e.IsTrigger))
         {
             return;
         }
 
-        var box = e.Shape.WorldBoundingBox;
+        var box = e.WorldBox;
         if (!RayHitsBox(origin, inv, box.Min, box.Max, lambda, out var leave))
         {
             return;
         }
 
-        JVector o = origin;
-        JVector d = dir;
         // The general shape cast now and then reports a far-off hit for a ray that grazes past: a hit must lie in
         // the shape's bounding box.
-        if (e.Shape.RayCast(in o, in d, out var n, out var l) && l < lambda && l <= leave + 1e-3f && (l > 0 || n != JVector.Zero))
+        if (e.RayCast(origin, dir, out var n, out var l) && l < lambda && l <= leave + 1e-3f && (l > 0 || n != JVector.Zero))
         {
             // A collider that contains the origin (l = 0, no normal) is looked through.
             best = e;
             lambda = l;
             normal = n;
+        }
+    }
+
+    /// <summary>
+    /// The live colliders whose bounding boxes meet <paramref name="box"/>, each once, in the order they entered
+    /// the world's cells (callers must not depend on it).
+    /// </summary>
+    private void GridQuery(in JBoundingBox box, List<ColliderEntry> found)
+    {
+        found.Clear();
+        if (++_queryStamp == int.MaxValue)
+        {
+            _queryStamp = 1;
+            for (var i = 0; i < _entries.Count; i++)
+            {
+                _entries[i].QueryStamp = 0;
+            }
+        }
+
+        for (var i = 0; i < _gridLarge.Count; i++)
+        {
+            Collect(_gridLarge[i], box, found);
+        }
+
+        var x0 = Math.Max(0, (int)MathF.Floor((box.Min.X - _gridMinX) / _gridCell));
+        var z0 = Math.Max(0, (int)MathF.Floor((box.Min.Z - _gridMinZ) / _gridCell));
+        var x1 = Math.Min(_gridWidth - 1, (int)MathF.Floor((box.Max.X - _gridMinX) / _gridCell));
+        var z1 = Math.Min(_gridHeight - 1, (int)MathF.Floor((box.Max.Z - _gridMinZ) / _gridCell));
+        for (var z = z0; z <= z1; z++)
+        {
+            for (var x = x0; x <= x1; x++)
+            {
+                var cell = _gridCells[(z * _gridWidth) + x];
+                for (var i = 0; i < cell.Count; i++)
+                {
+                    Collect(cell[i], box, found);
+                }
+            }
+        }
+    }
+
+    private void Collect(ColliderEntry e, in JBoundingBox box, List<ColliderEntry> found)
+    {
+        if (e.QueryStamp == _queryStamp)
+        {
+            return;
+        }
+
+        e.QueryStamp = _queryStamp;
+        var other = e.WorldBox;
+        if (other.Min.X <= box.Max.X && other.Max.X >= box.Min.X && other.Min.Y <= box.Max.Y && other.Max.Y >= box.Min.Y
+            && other.Min.Z <= box.Max.Z && other.Max.Z >= box.Min.Z)
+        {
+            found.Add(e);
         }
     }
 

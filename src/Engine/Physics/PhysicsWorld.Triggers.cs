@@ -12,13 +12,14 @@ public sealed partial class PhysicsWorld
     private readonly Dictionary<long, PairState> _pairs = [];
     private readonly List<TriggerRecord> _events = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
+    private readonly List<ColliderEntry> _nearby = [];
     private int _stamp;
 
     private void UpdateTriggers()
     {
         _stamp++;
         _events.Clear();
-        var tree = _jitter.DynamicTree;
+        FlushGrid();
         for (var i = 0; i < _entries.Count; i++)
         {
             var t = _entries[i];
@@ -27,13 +28,11 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            _candidates.Clear();
-            var sink = new ListSink(_candidates);
-            var box = t.Shape.WorldBoundingBox;
-            tree.Query(ref sink, in box);
-            for (var k = 0; k < _candidates.Count; k++)
+            GridQuery(t.WorldBox, _nearby);
+            for (var k = 0; k < _nearby.Count; k++)
             {
-                if (_candidates[k] is not IColliderShape { Entry: var o } || !Reaches(t, o) || !Overlap(t, o))
+                var o = _nearby[k];
+                if (!Reaches(t, o) || !Overlap(t, o))
                 {
                     continue;
                 }
@@ -90,10 +89,10 @@ public sealed partial class PhysicsWorld
     {
         var sa = a.Shape;
         var sb = b.Shape;
-        var oa = a.Body.Orientation;
-        var ob = b.Body.Orientation;
-        var pa = a.Body.Position;
-        var pb = b.Body.Position;
+        var oa = a.Orientation;
+        var ob = b.Orientation;
+        var pa = a.Position;
+        var pb = b.Position;
         return NarrowPhase.Overlap(in sa, in sb, in oa, in ob, in pa, in pb);
     }
 

@@ -90,7 +90,7 @@ public sealed partial class PhysicsWorld
             SphereCollider => ColliderKind.Sphere,
             _ => ColliderKind.Capsule,
         };
-        shape = new ColliderShape(kind, e.Body.Position, ToNumerics(e.Body.Orientation), e.Dims, e.IsTrigger);
+        shape = new ColliderShape(kind, e.Position, ToNumerics(e.Orientation), e.Dims, e.IsTrigger);
         return true;
     }
 
