@@ -22,6 +22,8 @@ internal static class CampaignBench
         var runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 5;
         // --alloc: name the types allocated, sampled by the runtime about every 100 KB.
         using var sampler = args.Contains("--alloc") ? new AllocationSampler() : null;
+        // --only WORD: just the replays whose names contain WORD.
+        var only = Array.IndexOf(args, "--only") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         var catalog = LevelCatalog.Embedded;
         var scenes = catalog.CreateBuild();
         var c = CultureInfo.InvariantCulture;
@@ -32,7 +34,7 @@ internal static class CampaignBench
         {
             foreach (var name in new[] { entry.WinReplay, entry.LoseReplay })
             {
-                if (name is not null)
+                if (name is not null && (only is null || name.Contains(only, StringComparison.Ordinal)))
                 {
                     replays.Add((entry, name, Replay.Parse(name, catalog.ReadReplay(name))));
                 }

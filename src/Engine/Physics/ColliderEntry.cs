@@ -98,11 +98,111 @@ internal sealed class ColliderBoxShape(ColliderEntry entry, JVector size) : BoxS
 internal sealed class ColliderSphereShape(ColliderEntry entry, float radius) : SphereShape(radius), IColliderShape
 {
     public ColliderEntry Entry { get; } = entry;
+
+    /// <summary>The exact ray test instead of the general cast (characters' zones are spheres).</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+        ExactRays.Sphere(origin, direction, JVector.Zero, Radius, out normal, out lambda);
 }
 
 internal sealed class ColliderCapsuleShape(ColliderEntry entry, float radius, float length) : CapsuleShape(radius, length), IColliderShape
 {
     public ColliderEntry Entry { get; } = entry;
+
+    /// <summary>The exact ray test instead of the general cast (characters' hitboxes are capsules).</summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda) =>
+        ExactRays.Capsule(origin, direction, Radius, Length * 0.5f, out normal, out lambda);
+}
+
+/// <summary>
+/// Ray tests for round shapes in their own frame, with the contract of Jitter's general cast: a ray that starts
+/// inside hits at 0 with a zero normal; <c>lambda</c> is in units of the direction's length.
+/// </summary>
+internal static class ExactRays
+{
+    public static bool Sphere(JVector origin, JVector direction, JVector center, float radius, out JVector normal, out float lambda)
+    {
+        var o = origin - center;
+        var c = JVector.Dot(o, o) - (radius * radius);
+        if (c <= 0)
+        {
+            normal = JVector.Zero;
+            lambda = 0;
+            return true;
+        }
+
+        var a = JVector.Dot(direction, direction);
+        var b = JVector.Dot(o, direction);
+        var disc = (b * b) - (a * c);
+        if (a < 1e-12f || b >= 0 || disc < 0)
+        {
+            // Degenerate, pointing away, or passing by.
+            return Miss(out normal, out lambda);
+        }
+
+        lambda = (-b - MathF.Sqrt(disc)) / a;
+        normal = JVector.Normalize(o + (lambda * direction));
+        return true;
+    }
+
+    /// <summary>A capsule along the local Y axis, its segment from −<paramref name="half"/> to +<paramref name="half"/>.</summary>
+    public static bool Capsule(JVector origin, JVector direction, float radius, float half, out JVector normal, out float lambda)
+    {
+        var nearest = Math.Clamp(origin.Y, -half, half);
+        var fromAxis = origin - new JVector(0, nearest, 0);
+        if (JVector.Dot(fromAxis, fromAxis) <= radius * radius)
+        {
+            normal = JVector.Zero;
+            lambda = 0;
+            return true;
+        }
+
+        // The capsule is the union of its side and its two end spheres: the first hit is the nearest of theirs.
+        var found = false;
+        lambda = float.PositiveInfinity;
+        normal = JVector.Zero;
+        var a = (direction.X * direction.X) + (direction.Z * direction.Z);
+        if (a > 1e-12f)
+        {
+            var b = (origin.X * direction.X) + (origin.Z * direction.Z);
+            var c = (origin.X * origin.X) + (origin.Z * origin.Z) - (radius * radius);
+            var disc = (b * b) - (a * c);
+            if (disc >= 0)
+            {
+                var t = (-b - MathF.Sqrt(disc)) / a;
+                var y = origin.Y + (t * direction.Y);
+                if (t >= 0 && y >= -half && y <= half)
+                {
+                    found = true;
+                    lambda = t;
+                    normal = JVector.Normalize(new JVector(origin.X + (t * direction.X), 0, origin.Z + (t * direction.Z)));
+                }
+            }
+        }
+
+        for (var end = -1; end <= 1; end += 2)
+        {
+            if (Sphere(origin, direction, new JVector(0, end * half, 0), radius, out var n, out var t) && t < lambda)
+            {
+                found = true;
+                lambda = t;
+                normal = n;
+            }
+        }
+
+        if (!found)
+        {
+            lambda = float.PositiveInfinity;
+        }
+
+        return found;
+    }
+
+    private static bool Miss(out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = float.PositiveInfinity;
+        return false;
+    }
 }
 
 /// <summary>

@@ -238,12 +238,21 @@ public class RaycastTests
         Assert.InRange(hits, 150, 1500);
     }
 
-    [Fact]
-    public void Boxes_are_hit_where_the_general_shape_cast_hits_them()
+    [Theory]
+    [InlineData("box")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    [InlineData("ball-ended capsule")]
+    public void Simple_shapes_are_hit_where_the_general_shape_cast_hits_them(string kind)
     {
         var size = new JVector(1.5f, 2f, 0.4f);
-        var exact = new ColliderBoxShape(null!, size);
-        var general = new BoxShape(size);
+        (RigidBodyShape exact, RigidBodyShape general) = kind switch
+        {
+            "box" => ((RigidBodyShape)new ColliderBoxShape(null!, size), (RigidBodyShape)new BoxShape(size)),
+            "sphere" => (new ColliderSphereShape(null!, 0.8f), new SphereShape(0.8f)),
+            "capsule" => (new ColliderCapsuleShape(null!, 0.45f, 1.1f), new CapsuleShape(0.45f, 1.1f)),
+            _ => (new ColliderCapsuleShape(null!, 0.6f, 0f), new CapsuleShape(0.6f, 0f)),
+        };
         var random = new Random(3);
         var hits = 0;
         for (var i = 0; i < 2000; i++)
@@ -252,7 +261,7 @@ public class RaycastTests
             var direction = JVector.Normalize(new JVector(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
             if (i % 4 == 0)
             {
-                // Straight at the box, so a good share of the rays hit.
+                // Straight at the shape, so a good share of the rays hit.
                 direction = JVector.Normalize(-origin + new JVector(random.NextSingle() - 0.5f, 0, 0));
             }
 
@@ -264,7 +273,9 @@ public class RaycastTests
             {
                 hits++;
                 Assert.Equal(lambda, l, 1e-3f);
-                Assert.True((normal - n).Length() < 1e-3f, $"ray {i}: normal {n} against {normal}");
+                // The general cast's normal on a round surface is itself off by up to a degree or so.
+                Assert.True((normal - n).Length() < (kind == "box" ? 1e-3f : 3e-2f), $"ray {i}: normal {n} against {normal}");
+                Assert.True(l == 0 || MathF.Abs(n.Length() - 1f) < 1e-5f, $"ray {i}: normal {n} is not of unit length");
             }
         }
 
