@@ -12,6 +12,11 @@ internal static class Program
             return CampaignBench.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "enemies")
+        {
+            return EnemyScaling.Run(args[1..]);
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

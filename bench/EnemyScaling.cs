@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace ElementHeist.Bench;
+
+/// <summary>
+/// The enemy board at 25 to 400 enemies, one in four chasing: the median frame and the cost per enemy, each
+/// count measured in the same run so the growth can be read off side by side.
+/// </summary>
+internal static class EnemyScaling
+{
+    public static int Run(string[] args)
+    {
+        var counts = args.Length > 0 ? args.Select(static a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [25, 50, 100, 200, 400];
+        var c = CultureInfo.InvariantCulture;
+        Console.WriteLine($"{"enemies",7} {"chasing",7} {"ms/frame",9} {"µs/enemy",9} {"× of first",10} {"B/frame",8}");
+        double? first = null;
+        // A board played first, so the first count is not timed while the code tiers up.
+        var warm = new EnemyBoard(100, 10, chase: true);
+        for (var i = 0; i < 1000; i++)
+        {
+            warm.Frame();
+        }
+
+        Session.GameWorld.ResetStatics();
+        foreach (var n in counts)
+        {
+            var board = new EnemyBoard(n, 10, chase: true);
+            var times = new double[400];
+            long bytes = 0;
+            for (var i = 0; i < times.Length; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var t = Stopwatch.GetTimestamp();
+                board.Frame();
+                times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+
+            Array.Sort(times);
+            var median = times[times.Length / 2];
+            var perEnemy = median * 1000 / n;
+            first ??= perEnemy;
+            Console.WriteLine(string.Create(c, $"{n,7} {n / 4,7} {median,9:0.000} {perEnemy,9:0.00} {perEnemy / first,10:0.00} {bytes / (double)times.Length,8:0.0}"));
+            Session.GameWorld.ResetStatics();
+        }
+
+        return 0;
+    }
+}
