@@ -8,7 +8,7 @@ internal static class Program
 {
     private const string Usage =
         "usage: element-heist [--scene N] [--headless] [--frames N] [--fixed-dt SECONDS] [--screenshot FILE] [--seed N] " +
-        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] [--levels DIR] | verify [LEVELS] | gallery DIR [--levels DIR] | report   (--help for more)";
+        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] [--levels DIR] | verify [LEVELS] | solve [LEVELS] [--out DIR] [--seconds N] | gallery DIR [--levels DIR] | report   (--help for more)";
 
     private static int Main(string[] args)
     {
@@ -49,6 +49,17 @@ internal static class Program
         author.Hidden = true;
         author.SetAction(r => Tools.Authoring.AuthorTool.Run(r.GetValue(authorDir)!, r.GetValue(authorLevels) ?? [], Console.Out, r.GetValue(authorVerbose)));
         root.Add(author);
+
+        var solveDir = new Argument<string?>("LEVELS") { Description = "A folder of level files with its build.txt (default: the levels built into the game).", Arity = ArgumentArity.ZeroOrOne };
+        var solveOut = new Option<string?>("--out") { Description = "Write the replays here (default: beside the levels).", HelpName = "DIR" };
+        var solveSeconds = new Option<double>("--seconds") { Description = "Search time per level.", HelpName = "N", DefaultValueFactory = static _ => Tools.Solver.SolveTool.DefaultSeconds };
+        var solveSeed = new Option<int>("--seed") { Description = "Seed of the game's random source in the runs.", HelpName = "N", DefaultValueFactory = static _ => 1 };
+        var solveThreads = new Option<int>("--threads") { Description = "Simulations played at once (default: one per core).", HelpName = "N", DefaultValueFactory = static _ => Environment.ProcessorCount };
+        var solveOnly = new Option<string[]>("--level") { Description = "Solve only this level file (repeatable).", HelpName = "NAME" };
+        var solveTry = new Option<string?>("--try") { Description = "Play one plan on the --level given and print what it gave.", HelpName = "PLAN", Hidden = true };
+        var solve = new Command("solve", "Find a winning replay for every level from its file alone; print par time and slack.") { solveDir, solveOut, solveSeconds, solveSeed, solveThreads, solveOnly, solveTry };
+        solve.SetAction(r => Runs.Solve(r.GetValue(solveDir), r.GetValue(solveOut), r.GetValue(solveOnly) ?? [], r.GetValue(solveSeconds), r.GetValue(solveSeed), r.GetValue(solveThreads), r.GetValue(solveTry)));
+        root.Add(solve);
 
         // The release script draws the icons with the game's own art code.
         var iconDir = new Argument<string>("DIR") { Description = "Directory for the icon files." };

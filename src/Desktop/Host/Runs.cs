@@ -189,6 +189,61 @@ internal static class Runs
         return LevelCheck.Run(LevelCatalog.FromDirectory(levelsDirectory), Console.Out);
     }
 
+    public static int Solve(string? levelsDirectory, string? outDirectory, IReadOnlyCollection<string> only, double seconds, int seed, int threads, string? tryPlan = null)
+    {
+        if (!double.IsFinite(seconds) || seconds <= 0)
+        {
+            Console.Error.WriteLine("element-heist: --seconds needs a time above 0");
+            return 2;
+        }
+
+        if (threads < 1)
+        {
+            Console.Error.WriteLine("element-heist: --threads needs 1 or more");
+            return 2;
+        }
+
+        LevelCatalog catalog;
+        if (levelsDirectory is null)
+        {
+            catalog = Levels.Catalog;
+            // The built-in levels' files live in the source tree: write beside them when run from the repository.
+            outDirectory ??= Directory.Exists(Path.Combine("src", "Content", "Levels")) ? Path.Combine("src", "Content", "Levels") : null;
+            if (outDirectory is null)
+            {
+                Console.Error.WriteLine("element-heist: solve: the built-in levels have no folder here; run from the repository root or name one with --out DIR");
+                return 2;
+            }
+        }
+        else if (!Directory.Exists(levelsDirectory))
+        {
+            Console.Error.WriteLine($"element-heist: {levelsDirectory}: no such folder");
+            return 1;
+        }
+        else
+        {
+            catalog = LevelCatalog.FromDirectory(levelsDirectory);
+            outDirectory ??= levelsDirectory;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(outDirectory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"element-heist: --out {outDirectory}: {ex.Message}");
+            return 1;
+        }
+
+        if (tryPlan is not null)
+        {
+            return only.Count == 1 ? Tools.Solver.SolveTool.TryPlan(catalog, only.First(), tryPlan, outDirectory, seed, Console.Out) : 2;
+        }
+
+        return Tools.Solver.SolveTool.Run(catalog, outDirectory, only, seconds, seed, threads, Console.Out);
+    }
+
     public static int Gallery(string directory, string? dataDir, bool promo)
     {
         if (!HasDisplay())

@@ -115,6 +115,13 @@ public sealed class Route
     /// <summary>The steps in order.</summary>
     public IReadOnlyList<RouteStep> Steps { get; }
 
+    /// <summary>A route of steps made by a tool rather than read from a file (the solver's walks).</summary>
+    public static Route Of(IReadOnlyList<RouteStep> steps)
+    {
+        ArgumentNullException.ThrowIfNull(steps);
+        return new Route([.. steps]);
+    }
+
     /// <summary>Reads a route file.</summary>
     public static Route Load(string path)
     {

@@ -40,7 +40,7 @@ public static class RouteAuthor
 
     // Frames before the start button is tapped: the interface's panels settle a fraction of a second after the
     // scene loads, as a person's first tap would come.
-    private const int StartDelayFrames = 30;
+    public const int StartDelayFrames = 30;
 
     // Axes are rounded so the replay stays short and readable; the rounded values are the ones played, so the
     // recording reproduces the run exactly.
@@ -140,21 +140,24 @@ public static class RouteAuthor
         }
     }
 
-    private static Engine.Ui.Button? StartButton(World world)
+    /// <summary>The start button while a tap can press it.</summary>
+    public static Engine.Ui.Button? StartButton(World world)
     {
         var start = world.FindComponent<BtnStart>();
         var button = start?.GetComponent<Engine.Ui.Button>();
         return button is not null && button.IsActiveAndEnabled && button.Interactable ? button : null;
     }
 
-    private static Vector2 Quantize(Vector2 v)
+    /// <summary>Axes rounded to the replay's step, so the rounded values are the ones played.</summary>
+    public static Vector2 Quantize(Vector2 v)
     {
         var q = new Vector2(MathF.Round(v.X / AxisStep) * AxisStep, MathF.Round(v.Y / AxisStep) * AxisStep);
         var len = q.Length();
         return len > 1f ? q / len : q;
     }
 
-    private static Vector2 Hold(Vector2 previous, Vector2 wanted)
+    /// <summary>Keeps the previous full deflection while the wanted one turns by less than a hair.</summary>
+    public static Vector2 Hold(Vector2 previous, Vector2 wanted)
     {
         var lp = previous.Length();
         var lw = wanted.Length();

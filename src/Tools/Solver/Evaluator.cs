@@ -1,0 +1,103 @@
+using ElementHeist.Content.Loading;
+using ElementHeist.Engine.Scenes;
+
+namespace ElementHeist.Tools.Solver;
+
+/// <summary>Plays plans of one level and says what each gave, in the order asked.</summary>
+public interface IPlanEvaluator : IDisposable
+{
+    /// <summary>Plays every plan; the answers come in the order of <paramref name="plans"/>.</summary>
+    IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans);
+
+    /// <summary>Plays a winning replay as a person would (late PLAY, a hesitant start) and measures its slack.</summary>
+    TimingVerdict Timing(Session.Replay replay);
+}
+
+/// <summary>How a winning replay fares with a person's timing.</summary>
+/// <param name="Holds">True when the late PLAY and the hesitant start both win.</param>
+/// <param name="Slack">The largest extra delay that still wins; none when even the late PLAY loses.</param>
+public sealed record TimingVerdict(bool Holds, double? Slack)
+{
+    /// <summary>The delays played after a late PLAY, in order: none, then each slack step up to the largest.</summary>
+    public static IReadOnlyList<double> Delays { get; } =
+        [.. Enumerable.Range(0, (int)Math.Round(Session.PersonTiming.MaxSlack / Session.PersonTiming.SlackStep) + 1).Select(k => k * Session.PersonTiming.SlackStep)];
+
+    /// <summary>The verdict from whether each of <see cref="Delays"/> won, by the same rule as the timing check.</summary>
+    public static TimingVerdict FromWins(IReadOnlyList<bool> won)
+    {
+        ArgumentNullException.ThrowIfNull(won);
+        var hesitant = (int)Math.Round(Session.PersonTiming.HesitationSeconds / Session.PersonTiming.SlackStep);
+        if (!won[0])
+        {
+            return new TimingVerdict(false, null);
+        }
+
+        var slack = 0.0;
+        for (var k = 1; k < won.Count && won[k]; k++)
+        {
+            slack = Delays[k];
+        }
+
+        return new TimingVerdict(won[hesitant], slack);
+    }
+
+    /// <summary>The verdict of a timing report.</summary>
+    public static TimingVerdict Of(Session.PersonTimingReport report)
+    {
+        ArgumentNullException.ThrowIfNull(report);
+        return new TimingVerdict(report.Holds, report.Slack);
+    }
+}
+
+/// <summary>Plays plans one after another in this thread.</summary>
+public sealed class SequentialEvaluator : IPlanEvaluator
+{
+    private readonly SolverLevel _level;
+    private readonly IReadOnlyList<SceneDefinition> _scenes;
+    private readonly int _buildIndex;
+    private readonly int _seed;
+
+    /// <summary>Creates an evaluator for build index <paramref name="buildIndex"/> of a catalog.</summary>
+    public SequentialEvaluator(LevelCatalog catalog, int buildIndex, int seed)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var plan = catalog.Read(buildIndex).Plan ?? throw new ArgumentException("The level has errors.", nameof(buildIndex));
+        _level = SolverLevel.From(plan);
+        _scenes = ScenesFor(catalog, buildIndex);
+        _buildIndex = buildIndex;
+        _seed = seed;
+    }
+
+    /// <inheritdoc/>
+    public IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans)
+    {
+        ArgumentNullException.ThrowIfNull(plans);
+        return [.. plans.Select(p => PlanRun.Play(_level, _scenes, _buildIndex, p, _seed))];
+    }
+
+    /// <inheritdoc/>
+    public TimingVerdict Timing(Session.Replay replay) => TimingVerdict.Of(Session.PersonTiming.Check(_scenes, _buildIndex, replay));
+
+    /// <summary>
+    /// A build list in which only <paramref name="buildIndex"/> is the real level (the others are empty boards), so
+    /// a broken level elsewhere in the folder does not stop this one from being played at its own index.
+    /// </summary>
+    public static IReadOnlyList<SceneDefinition> ScenesFor(LevelCatalog catalog, int buildIndex)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        var scenes = new SceneDefinition[catalog.Entries.Count];
+        for (var i = 0; i < scenes.Length; i++)
+        {
+            scenes[i] = i == buildIndex && catalog.Read(i).Plan is { } plan
+                ? LevelCatalog.SceneOf(plan)
+                : new SceneDefinition(catalog.Entries[i].Title, static _ => { });
+        }
+
+        return scenes;
+    }
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+    }
+}

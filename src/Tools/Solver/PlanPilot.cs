@@ -1,0 +1,296 @@
+using System.Numerics;
+using ElementHeist.Game.Characters;
+using ElementHeist.Game.Movement;
+using ElementHeist.Tools.Authoring;
+
+namespace ElementHeist.Tools.Solver;
+
+/// <summary>
+/// Steers the player through a plan's goals, one frame at a time and closed loop, as the route author steers a
+/// route: each leg is a path over the board's cells to the goal's thing, re-planned every few frames from where the
+/// player really is and what the board holds now (doors, armed traps, guards' fans), walked by a
+/// <see cref="RouteDriver"/>. It knows when a goal is done by asking the live board, and gives up a goal that
+/// cannot be done, saying why.
+/// </summary>
+public sealed class PlanPilot
+{
+    /// <summary>Frames between two path plans of a leg (guards move, doors open).</summary>
+    public const int ReplanFrames = 12;
+
+    /// <summary>Seconds a goal may take, its wait apart, before it is given up.</summary>
+    public const float GoalSeconds = 20f;
+
+    // Seconds to stand at a goal's thing waiting for it to act (a pickup's lock, a strike's delay, a gate's opening).
+    private const float HoldSeconds = 2.5f;
+
+    // Distance from a guard at which a strike holds: inside the player's reach, outside the guard's zone.
+    private const float StrikeReachMax = 2.7f;
+
+    private const float Clearance = 0.42f;
+
+    private readonly LiveBoard _board;
+    private readonly Plan _plan;
+    private RouteDriver? _driver;
+    private int _replanAt;
+    private float _waited;
+    private float _elapsed;
+    private float _held;
+    private float _settle;
+    private bool _sawUp;
+    private bool _luring;
+    private Vector3? _lureAt;
+    private Vector3 _goalStart;
+    private bool _started;
+
+    /// <summary>Creates a pilot for a plan on a live board.</summary>
+    public PlanPilot(LiveBoard board, Plan plan)
+    {
+        _board = board ?? throw new ArgumentNullException(nameof(board));
+        _plan = plan ?? throw new ArgumentNullException(nameof(plan));
+    }
+
+    /// <summary>Index of the goal being worked on.</summary>
+    public int GoalIndex { get; private set; }
+
+    /// <summary>True once every goal is done.</summary>
+    public bool Finished => GoalIndex >= _plan.Goals.Count;
+
+    /// <summary>Why the current goal was given up, or none.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>The joystick axes for this frame (zero once finished or failed).</summary>
+    public Vector2 Steer(PlayerController player, int frame, float dt)
+    {
+        ArgumentNullException.ThrowIfNull(player);
+        while (!Finished && Failure is null)
+        {
+            var goal = _plan.Goals[GoalIndex];
+            if (!_started)
+            {
+                _started = true;
+                _goalStart = player.Transform.Position;
+                _sawUp = !_board.Pressed(Math.Max(goal.Thing, 0));
+            }
+
+            if (_waited + (dt * 0.5f) < goal.Wait)
+            {
+                _waited += dt;
+                return Vector2.Zero;
+            }
+
+            if (_settle > 0)
+            {
+                _settle -= dt;
+                if (_settle <= 0)
+                {
+                    NextGoal();
+                    continue;
+                }
+
+                return Vector2.Zero;
+            }
+
+            if (IsDone(goal, player))
+            {
+                if (goal.Kind == GoalKind.Door)
+                {
+                    // A gate slides down and a door's leaf falls: give it a moment before walking through.
+                    _settle = _board.Level.Things[goal.Thing].Iron ? 1.2f : 0.5f;
+                    return Vector2.Zero;
+                }
+
+                NextGoal();
+                continue;
+            }
+
+            _elapsed += dt;
+            if (_elapsed > GoalSeconds)
+            {
+                Failure = $"{goal.Describe(_board.Level)} took longer than {GoalSeconds:0} s";
+                return Vector2.Zero;
+            }
+
+            return Walk(goal, player, frame, dt);
+        }
+
+        return Vector2.Zero;
+    }
+
+    private bool IsDone(Goal goal, PlayerController player)
+    {
+        var b = _board;
+        switch (goal.Kind)
+        {
+            case GoalKind.Take:
+                return !b.OnBoard(goal.Thing) && player.ImElement == b.Level.Things[goal.Thing].Element;
+            case GoalKind.Strike:
+                return b.Dead(goal.Thing);
+            case GoalKind.Key:
+                return !b.OnBoard(goal.Thing);
+            case GoalKind.Door:
+                return b.Open(goal.Thing);
+            case GoalKind.Press:
+                _sawUp |= !b.Pressed(goal.Thing);
+                return _sawUp && b.Pressed(goal.Thing);
+            case GoalKind.Lure:
+                if (!_luring && b.Enemy(goal.Thing) is { } e && (e.Target == player || e.GetComponent<EnemyMoveFight>() is not null || (e.pointForLooking?.ActiveInHierarchy ?? false)))
+                {
+                    // Seen: now out of its sight, round the nearest corner, so that it comes looking.
+                    _luring = true;
+                    _driver = null;
+                    _lureAt = OutOfSight(goal.Thing, player.Transform.Position);
+                }
+
+                return _luring && (_lureAt is not { } hide || Flat(player.Transform.Position - hide) < 0.25f);
+            case GoalKind.Hide:
+                return Flat(player.Transform.Position - b.Level.Map.ToWorld(goal.Col, goal.Row)) < 0.2f;
+            default:
+                return b.ChestReached;
+        }
+    }
+
+    private Vector2 Walk(Goal goal, PlayerController player, int frame, float dt)
+    {
+        var position = player.Transform.Position;
+        var (target, holdAt) = TargetOf(goal, position);
+        var grid = _board.Level.Grid;
+        if (holdAt > 0 && Flat(target - position) <= holdAt && grid.SightClear(grid.CellPoint(position), grid.CellPoint(target)))
+        {
+            return HoldStill(goal, dt);
+        }
+
+        if (_driver is null || frame >= _replanAt || _driver.Stuck)
+        {
+            if (!PlanLeg(position, target))
+            {
+                Failure = $"no way to {goal.Describe(_board.Level)} from column {grid.CellOf(position).Col}, row {grid.CellOf(position).Row}";
+                return Vector2.Zero;
+            }
+
+            _replanAt = frame + ReplanFrames;
+        }
+
+        if (_driver!.Finished)
+        {
+            return HoldStill(goal, dt);
+        }
+
+        return _driver.NextAxes(position, player.Speed, dt);
+    }
+
+    private Vector2 HoldStill(Goal goal, float dt)
+    {
+        _held += dt;
+        if (_held > HoldSeconds)
+        {
+            Failure = goal.Kind switch
+            {
+                GoalKind.Strike => $"the strike on {_board.Level.Things[goal.Thing]} did not land",
+                GoalKind.Lure => $"{_board.Level.Things[goal.Thing]} did not notice the player",
+                _ => $"{goal.Describe(_board.Level)} did not happen on arrival",
+            };
+        }
+
+        return Vector2.Zero;
+    }
+
+    private (Vector3 Target, float HoldAt) TargetOf(Goal goal, Vector3 position)
+    {
+        var level = _board.Level;
+        var map = level.Map;
+        switch (goal.Kind)
+        {
+            case GoalKind.Strike:
+            {
+                var e = _board.Enemy(goal.Thing);
+                var zone = level.Things[goal.Thing].Plan.Settings.Number("zone") ?? 1.8f;
+                return (e?.Transform.Position ?? position, Math.Clamp(zone + 0.75f, 1.2f, StrikeReachMax));
+            }
+
+            case GoalKind.Lure when !_luring:
+                _lureAt ??= InSight(goal.Thing, position);
+                return (_lureAt ?? _board.Enemy(goal.Thing)?.Transform.Position ?? position, 0.05f);
+            case GoalKind.Lure:
+                return (_lureAt ?? position, 0f);
+            case GoalKind.Hide:
+                return (map.ToWorld(goal.Col, goal.Row), 0f);
+            default:
+            {
+                var (c, r) = level.Things[goal.Thing].Cell;
+                return (map.ToWorld(c, r), 0f);
+            }
+        }
+    }
+
+    // The nearest cell a guard's fan covers: where to show yourself to it.
+    private Vector3? InSight(int enemy, Vector3 position)
+    {
+        var grid = _board.Level.Grid;
+        var costs = _board.DangerCosts(enemy);
+        var width = _board.Level.Map.Width;
+        var cell = grid.Nearest(grid.CellOf(position), _board.Blocked, (c, r) => costs[(r * width) + c] >= LiveBoard.SeenCost);
+        return cell is { } at ? _board.Level.Map.ToWorld(at.Col, at.Row) : null;
+    }
+
+    // The nearest cell out of every fan and zone, preferably hidden from the guard by a wall.
+    private Vector3? OutOfSight(int enemy, Vector3 position)
+    {
+        var grid = _board.Level.Grid;
+        var costs = _board.DangerCosts();
+        var width = _board.Level.Map.Width;
+        var from = grid.CellPoint(_board.Enemy(enemy)?.Transform.Position ?? position);
+        var cell = grid.Nearest(grid.CellOf(position), _board.Blocked, (c, r) => costs[(r * width) + c] < 1f && grid.Hidden(from, new Vector2(c, r), 0.5f))
+            ?? grid.Nearest(grid.CellOf(position), _board.Blocked, (c, r) => costs[(r * width) + c] < 1f);
+        return cell is { } at ? _board.Level.Map.ToWorld(at.Col, at.Row) : null;
+    }
+
+    private bool PlanLeg(Vector3 position, Vector3 target)
+    {
+        var grid = _board.Level.Grid;
+        var from = grid.CellOf(position);
+        var to = grid.CellOf(target);
+        var costs = _board.DangerCosts();
+        var width = _board.Level.Map.Width;
+        var path = grid.FindPath(from, to, _board.Blocked, (c, r) => costs[(r * width) + c]);
+        if (path is null)
+        {
+            return false;
+        }
+
+        var points = grid.Straighten(grid.CellPoint(position), path, _board.Blocked, Clearance);
+        var tp = grid.CellPoint(target);
+        if (points.Count == 0)
+        {
+            points.Add(tp);
+        }
+        else
+        {
+            // The last point is the target itself, not its cell's centre (a guard stands anywhere).
+            points[^1] = tp;
+        }
+
+        var steps = new List<RouteStep>(points.Count);
+        foreach (var p in points)
+        {
+            steps.Add(new RouteStep(RouteStepKind.Go, 0) { Column = p.X, Row = p.Y });
+        }
+
+        _driver = new RouteDriver(Route.Of(steps), _board.Level.Map);
+        return true;
+    }
+
+    private void NextGoal()
+    {
+        GoalIndex++;
+        _driver = null;
+        _waited = 0;
+        _elapsed = 0;
+        _held = 0;
+        _settle = 0;
+        _luring = false;
+        _lureAt = null;
+        _started = false;
+    }
+
+    private static float Flat(Vector3 v) => new Vector2(v.X, v.Z).Length();
+}

@@ -1,0 +1,338 @@
+using System.Diagnostics;
+using System.Globalization;
+using ElementHeist.Game.Characters;
+using ElementHeist.Session;
+
+namespace ElementHeist.Tools.Solver;
+
+/// <summary>A win the search found, with how a person fares on it.</summary>
+/// <param name="Plan">The goals.</param>
+/// <param name="Attempt">The winning run.</param>
+/// <param name="Par">Seconds from PLAY to the win.</param>
+/// <param name="Slack">The largest extra delay after a late PLAY that still wins; none when a late PLAY loses.</param>
+/// <param name="PassesTiming">True when the late PLAY and the hesitant start both win.</param>
+public sealed record Win(Plan Plan, Attempt Attempt, double Par, double? Slack, bool PassesTiming);
+
+/// <summary>What the search came to.</summary>
+/// <param name="Best">The win chosen (most slack, then fastest), or none.</param>
+/// <param name="Wins">Every win found, in the order found.</param>
+/// <param name="Furthest">The living plan that got furthest, for the report of a failure.</param>
+/// <param name="FurthestPlan">Its plan.</param>
+/// <param name="Deaths">How the player died in the plans tried, with how often, most often first.</param>
+/// <param name="Failures">Why goals were given up, with how often.</param>
+/// <param name="Plays">Runs of the simulation made.</param>
+/// <param name="Seconds">Wall-clock seconds spent.</param>
+/// <param name="OutOfTime">True when the time ran out before the search was done.</param>
+public sealed record SearchResult(Win? Best, IReadOnlyList<Win> Wins, Attempt? Furthest, Plan? FurthestPlan, IReadOnlyList<(string What, int Count)> Deaths, IReadOnlyList<(string What, int Count)> Failures, int Plays, double Seconds, bool OutOfTime);
+
+/// <summary>
+/// The solver's search. It plans in goals the game's rules give (take an element that beats a guard, strike it,
+/// take a key, open its door, press a button, lure a guard, step aside, reach the chest), never in joystick moves:
+/// each step of the search adds one goal to the most promising plans, plays every candidate in the real simulation
+/// from the load (the pilot walks the legs), and keeps those that leave the player alive. A goal on which the
+/// player dies is tried again after standing still a while first (waiting out a patrol, or a trap's turn). Among
+/// wins it prefers the most slack for a person, then the shortest time. Everything runs in a fixed order, so the
+/// same level and seed give the same answer.
+/// </summary>
+public sealed class Search
+{
+    /// <summary>Plans kept at each depth.</summary>
+    public const int BeamWidth = 6;
+
+    /// <summary>Most goals in a plan.</summary>
+    public const int MaxGoals = 16;
+
+    private static readonly float[][] WaitRounds = [[1f, 2f, 3.5f], [0.5f, 1.5f, 2.5f, 5f], [4.5f, 6.5f, 8f]];
+
+    private readonly SolverLevel _level;
+    private readonly IPlanEvaluator _evaluator;
+    private readonly TextWriter? _progress;
+    private readonly Dictionary<string, int> _deaths = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
+    private int _plays;
+
+    /// <summary>Creates a search of a level played by an evaluator; progress lines go to <paramref name="progress"/>.</summary>
+    public Search(SolverLevel level, IPlanEvaluator evaluator, TextWriter? progress = null)
+    {
+        _level = level ?? throw new ArgumentNullException(nameof(level));
+        _evaluator = evaluator ?? throw new ArgumentNullException(nameof(evaluator));
+        _progress = progress;
+    }
+
+    private sealed record Node(Plan Plan, Attempt Attempt, double Score);
+
+    /// <summary>Searches for at most <paramref name="seconds"/> of wall-clock time.</summary>
+    public SearchResult Run(double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        var wins = new List<Win>();
+        Node? furthest = null;
+        var root = Play([Plan.Empty])[0];
+        if (!root.Alive)
+        {
+            return Result(null, wins, root, Plan.Empty, clock, false);
+        }
+
+        var beam = new List<Node> { new(Plan.Empty, root, Score(root.Facts)) };
+        var best = new Dictionary<string, double>(StringComparer.Ordinal) { [root.Facts.StateKey()] = root.Facts.Seconds };
+        var outOfTime = false;
+        for (var depth = 1; depth <= MaxGoals && beam.Count > 0; depth++)
+        {
+            if (clock.Elapsed.TotalSeconds > seconds)
+            {
+                outOfTime = true;
+                break;
+            }
+
+            var candidates = new List<(Node From, Goal Goal)>();
+            foreach (var node in beam)
+            {
+                foreach (var goal in Goals(node))
+                {
+                    candidates.Add((node, goal));
+                }
+            }
+
+            var survivors = new List<Node>();
+            var pending = candidates;
+            for (var round = 0; round <= WaitRounds.Length && pending.Count > 0; round++)
+            {
+                var tries = new List<(Node From, Goal Goal)>();
+                if (round == 0)
+                {
+                    tries.AddRange(pending);
+                }
+                else
+                {
+                    foreach (var (from, goal) in pending)
+                    {
+                        foreach (var w in WaitRounds[round - 1])
+                        {
+                            tries.Add((from, goal with { Wait = w }));
+                        }
+                    }
+                }
+
+                var plans = tries.Select(t => t.From.Plan.Then(t.Goal)).ToList();
+                var results = Play(plans);
+                var again = new List<(Node, Goal)>();
+                var solved = new HashSet<(Node, GoalKind, int, int, int)>();
+                for (var i = 0; i < tries.Count; i++)
+                {
+                    var (from, goal) = tries[i];
+                    var a = results[i];
+                    var key = (from, goal.Kind, goal.Thing, goal.Col, goal.Row);
+                    if (a.Outcome == LevelOutcome.Won)
+                    {
+                        solved.Add(key);
+                        wins.Add(Judge(plans[i], a));
+                        continue;
+                    }
+
+                    if (a.Alive && a.GoalsDone == plans[i].Goals.Count)
+                    {
+                        if (solved.Add(key))
+                        {
+                            var node = new Node(plans[i], a, Score(a.Facts));
+                            survivors.Add(node);
+                            if (furthest is null || node.Score > furthest.Score)
+                            {
+                                furthest = node;
+                            }
+                        }
+
+                        continue;
+                    }
+
+                    // Only a goal the player dies on, or that a guard's turn spoilt, is worth trying later.
+                    if (a.Death is not null || a.Failure?.Contains("did not", StringComparison.Ordinal) == true)
+                    {
+                        again.Add((from, goal with { Wait = 0 }));
+                    }
+                }
+
+                pending = [.. again.Distinct().Where(t => !solved.Contains((t.Item1, t.Item2.Kind, t.Item2.Thing, t.Item2.Col, t.Item2.Row)))];
+                if (clock.Elapsed.TotalSeconds > seconds)
+                {
+                    outOfTime = true;
+                    break;
+                }
+            }
+
+            if (wins.Any(w => w.PassesTiming) || outOfTime)
+            {
+                break;
+            }
+
+            // Keep the best plans, one per state of the board (the fastest to reach it).
+            var next = new List<Node>();
+            foreach (var node in survivors.OrderByDescending(n => n.Score).ThenBy(n => n.Attempt.Facts.Seconds))
+            {
+                var key = node.Attempt.Facts.StateKey();
+                if (best.TryGetValue(key, out var t) && t <= node.Attempt.Facts.Seconds + 1e-6)
+                {
+                    continue;
+                }
+
+                best[key] = node.Attempt.Facts.Seconds;
+                next.Add(node);
+                if (next.Count == BeamWidth)
+                {
+                    break;
+                }
+            }
+
+            beam = next;
+            if (beam.Count > 0)
+            {
+                Say(string.Create(CultureInfo.InvariantCulture, $"  depth {depth}: {candidates.Count} goal(s) tried, best so far: {beam[0].Plan.Describe(_level)}"));
+            }
+        }
+
+        var chosen = wins.Where(w => w.PassesTiming).OrderByDescending(w => w.Slack ?? -1).ThenBy(w => w.Par).FirstOrDefault();
+        return Result(chosen, wins, furthest?.Attempt, furthest?.Plan, clock, outOfTime);
+    }
+
+    private SearchResult Result(Win? best, List<Win> wins, Attempt? furthest, Plan? furthestPlan, Stopwatch clock, bool outOfTime) =>
+        new(best, wins, furthest, furthestPlan, Ranked(_deaths), Ranked(_failures), _plays, clock.Elapsed.TotalSeconds, outOfTime);
+
+    private static List<(string, int)> Ranked(Dictionary<string, int> counts) =>
+        [.. counts.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value))];
+
+    private Win Judge(Plan plan, Attempt attempt)
+    {
+        var timing = _evaluator.Timing(attempt.Replay);
+        _plays += 2 + (int)Math.Round((timing.Slack ?? 0) / PersonTiming.SlackStep);
+        var win = new Win(plan, attempt, attempt.Seconds, timing.Slack, timing.Holds);
+        Say(string.Create(CultureInfo.InvariantCulture, $"  win in {win.Par:0.00} s, slack {(win.Slack is { } s ? s.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "none")}{(win.PassesTiming ? "" : " (fails a person's timing)")}: {plan.Describe(_level)}"));
+        return win;
+    }
+
+    private IReadOnlyList<Attempt> Play(IReadOnlyList<Plan> plans)
+    {
+        var results = _evaluator.Evaluate(plans);
+        _plays += plans.Count;
+        foreach (var a in results)
+        {
+            if (a.Death is { } d)
+            {
+                _deaths[d] = _deaths.GetValueOrDefault(d) + 1;
+            }
+
+            if (a.Failure is { } f)
+            {
+                _failures[f] = _failures.GetValueOrDefault(f) + 1;
+            }
+        }
+
+        return results;
+    }
+
+    private void Say(string line) => _progress?.WriteLine(line);
+
+    /// <summary>The goals worth trying after a plan, from what its board looks like.</summary>
+    private IEnumerable<Goal> Goals(Node node)
+    {
+        var facts = node.Attempt.Facts;
+        var level = _level;
+        var reach = Reach.From(level, facts);
+        var used = node.Plan.Goals;
+        var living = level.OfKind(ThingKind.Enemy).Where(e => !facts.Done[e.Id]).ToList();
+        if (level.Chest is { } chest && reach.Reaches(chest.Cell))
+        {
+            yield return new Goal(GoalKind.Chest, chest.Id);
+        }
+
+        foreach (var e in living)
+        {
+            if (BattleElements.CheckElement(e.Element, facts.Element) && reach.Near(e.Cell))
+            {
+                yield return new Goal(GoalKind.Strike, e.Id);
+            }
+        }
+
+        foreach (var p in level.OfKind(ThingKind.Pickup))
+        {
+            if (!facts.Done[p.Id] && p.Element != facts.Element && living.Any(e => BattleElements.CheckElement(e.Element, p.Element)) && reach.Reaches(p.Cell))
+            {
+                yield return new Goal(GoalKind.Take, p.Id);
+            }
+        }
+
+        foreach (var k in level.OfKind(ThingKind.Key))
+        {
+            if (!facts.Done[k.Id] && reach.Reaches(k.Cell))
+            {
+                yield return new Goal(GoalKind.Key, k.Id);
+            }
+        }
+
+        foreach (var d in level.OfKind(ThingKind.Door))
+        {
+            if (!facts.Done[d.Id] && facts.Keys.Contains(d.Color) && reach.Reaches(d.Cell))
+            {
+                yield return new Goal(GoalKind.Door, d.Id);
+            }
+        }
+
+        foreach (var b in level.OfKind(ThingKind.Button))
+        {
+            if (used.Count(g => g.Kind == GoalKind.Press && g.Thing == b.Id) < 2 && reach.Reaches(b.Cell))
+            {
+                yield return new Goal(GoalKind.Press, b.Id);
+            }
+        }
+
+        foreach (var e in living)
+        {
+            if (e.Element != TypeOfElement.Empty && !used.Any(g => g.Kind == GoalKind.Lure && g.Thing == e.Id) && reach.Near(e.Cell))
+            {
+                yield return new Goal(GoalKind.Lure, e.Id);
+            }
+        }
+
+        if (living.Count > 0 && used.Count(g => g.Kind == GoalKind.Hide) < 2)
+        {
+            foreach (var (c, r) in reach.Nooks(facts.Cell, 3))
+            {
+                yield return new Goal(GoalKind.Hide, -1, 0f, c, r);
+            }
+        }
+    }
+
+    /// <summary>How promising a board is: guards down, doors open, keys and a useful element held, the chest near.</summary>
+    private double Score(Facts facts)
+    {
+        var level = _level;
+        double score = 0;
+        var living = level.OfKind(ThingKind.Enemy).Where(e => !facts.Done[e.Id]).ToList();
+        foreach (var t in level.Things)
+        {
+            if (!facts.Done[t.Id])
+            {
+                continue;
+            }
+
+            score += t.Kind switch
+            {
+                ThingKind.Enemy => 30,
+                ThingKind.Door => 25,
+                ThingKind.Key => 10,
+                _ => 0,
+            };
+        }
+
+        if (living.Any(e => BattleElements.CheckElement(e.Element, facts.Element)))
+        {
+            score += 6;
+        }
+
+        var reach = Reach.From(level, facts);
+        if (level.Chest is { } chest)
+        {
+            score += reach.Distance(chest.Cell) is { } d ? 40 - d : 0;
+        }
+
+        return score - (0.2 * facts.Seconds);
+    }
+}

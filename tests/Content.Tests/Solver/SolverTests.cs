@@ -1,0 +1,180 @@
+using ElementHeist.Content.Loading;
+using ElementHeist.Session;
+using ElementHeist.Tools.Solver;
+
+namespace ElementHeist.Content.Tests.Solver;
+
+/// <summary>The solver wins small levels from their files alone, and says why it cannot win the others.</summary>
+public sealed class SolverTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "eh-solve-" + Guid.NewGuid().ToString("N"));
+
+    public SolverTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(_dir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder is harmless.
+        }
+    }
+
+    // A Water guard watches the corridor to the chest, so quick that nobody walks up it alive; from behind it sees
+    // nothing. The spawn's dead end passes over Earth (Water's own family, so no use against it): the player has to
+    // swap it for the Fire in the far corner, keeping out of striking reach on the way (a strike that fails turns the
+    // guard round), then strike from behind.
+    private const string Swap = """
+        title: Swap
+        teaches: Swap an element.
+        map: |
+          #########
+          #...C...#
+          ####.####
+          ####.####
+          ####.####
+          ####.####
+          #...E...#
+          #.......#
+          #.......#
+          #F......#
+          #######W#
+          #######P#
+          #########
+        objects:
+          - kind: chest
+            at: C
+          - kind: enemy
+            at: E
+            element: Water
+            canMove: false
+            facing: north
+            attackDelay: 0.2
+          - kind: pickup
+            at: W
+            element: Earth
+          - kind: pickup
+            at: F
+            element: Fire
+        """;
+
+    // An armed fire wall fills the way; the button that puts it out lies in a side room.
+    private const string Button = """
+        title: Button
+        teaches: Press a button.
+        map: |
+          #######
+          #..C..#
+          ###f###
+          #B....#
+          ###P###
+          #######
+        objects:
+          - kind: chest
+            at: C
+          - kind: trap
+            name: flames
+            at: f
+            type: FireWall
+            armed: true
+          - kind: button
+            at: B
+            traps: [flames]
+        """;
+
+    // A red door shuts the chest's room; its key lies in a side room.
+    private const string Key = """
+        title: Key
+        teaches: Open a door.
+        map: |
+          #######
+          #..C..#
+          ###d###
+          #k....#
+          ###P###
+          #######
+        objects:
+          - kind: chest
+            at: C
+          - kind: door
+            at: d
+            color: Red
+          - kind: key
+            at: k
+            color: Red
+        """;
+
+    private LevelCatalog Folder(params (string Name, string Text)[] levels)
+    {
+        File.WriteAllText(Path.Combine(_dir, "build.txt"), string.Join('\n', levels.Select(l => l.Name + ".yaml")) + "\n");
+        foreach (var (name, text) in levels)
+        {
+            File.WriteAllText(Path.Combine(_dir, name + ".yaml"), text);
+        }
+
+        return LevelCatalog.FromDirectory(_dir);
+    }
+
+    [Fact]
+    public void A_swap_a_button_and_a_key_are_solved_and_what_is_written_wins_with_a_persons_timing()
+    {
+        var catalog = Folder(("swap", Swap), ("button", Button), ("key", Key));
+        var output = new StringWriter();
+
+        var code = SolveTool.Run(catalog, _dir, [], seconds: 60, seed: 1, threads: 1, output);
+
+        Assert.True(code == 0, output.ToString());
+        var scenes = catalog.CreateBuild();
+        foreach (var (entry, goal) in catalog.Entries.Zip(new[] { "take the Fire pickup", "press the button", "open the Red door" }))
+        {
+            var replay = Replay.Load(Path.Combine(_dir, Path.GetFileNameWithoutExtension(entry.FileName) + ".replay"));
+            Assert.Equal(LevelOutcome.Won, LevelRunner.Run(scenes, entry.BuildIndex, replay).Outcome);
+            Assert.True(PersonTiming.Check(scenes, entry.BuildIndex, replay).Holds, entry.FileName);
+            Assert.Contains(goal, output.ToString(), StringComparison.Ordinal);
+        }
+
+        Assert.Matches(@"solve: 3 of 3 level\(s\) won", output.ToString());
+    }
+
+    [Fact]
+    public void The_same_level_and_seed_give_the_same_replay_on_one_thread_and_on_several()
+    {
+        var catalog = Folder(("swap", Swap));
+        var one = Path.Combine(_dir, "one");
+        var many = Path.Combine(_dir, "many");
+        Directory.CreateDirectory(one);
+        Directory.CreateDirectory(many);
+
+        Assert.Equal(0, SolveTool.Run(catalog, one, [], 60, 1, threads: 1, TextWriter.Null));
+        Assert.Equal(0, SolveTool.Run(catalog, many, [], 60, 1, threads: 3, TextWriter.Null));
+
+        Assert.Equal(File.ReadAllText(Path.Combine(one, "swap.replay")), File.ReadAllText(Path.Combine(many, "swap.replay")));
+    }
+
+    private const string Door = "\n  - kind: door\n    at: d\n    color: Red\n  - kind: key\n    at: k\n    color: Red";
+    private const string Guard = "\n  - kind: enemy\n    at: E\n    element: Fire\n    canMove: false\n    facing: north\n    attackDelay: 0.2\n  - kind: pickup\n    at: W\n    element: Wind";
+
+    public static TheoryData<string, string, string> Unwinnable => new()
+    {
+        { "#######\n  #..C..#\n  #######\n  #..P..#\n  #######", "", "the chest is unreachable" },
+        { "#######\n  #.kC..#\n  ###d###\n  #..P..#\n  #######", Door, "the key for the Red door at 'd' lies behind that door" },
+        { "#########\n  #...C...#\n  ####.####\n  ####.####\n  ####.####\n  ####.####\n  #...E...#\n  #.......#\n  #.......#\n  #W......#\n  #######P#\n  #########", Guard, "no element on the board beats the Fire guard at 'E', which blocks the only way" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unwinnable))]
+    public void A_level_that_cannot_be_won_is_explained_in_the_level_makers_terms(string map, string objects, string reason)
+    {
+        var catalog = Folder(("cave", "title: Cave\nteaches: Nothing.\nmap: |\n  " + map + "\nobjects:\n  - kind: chest\n    at: C" + objects + "\n"));
+        var output = new StringWriter();
+
+        var code = SolveTool.Run(catalog, _dir, [], seconds: 5, seed: 1, threads: 1, output);
+
+        Assert.Equal(1, code);
+        Assert.Contains(reason, output.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(_dir, "cave.replay")));
+    }
+}
