@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using ElementHeist.Session;
 using ElementHeist.Content.Templates;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Physics;
@@ -21,7 +20,7 @@ public class InterfaceBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        GameWorld.ResetStatics();
+        GameStatics.Reset();
         _world = new World();
         var floor = _world.CreateObject("Floor", new Vector3(0, -0.5f, 0));
         floor.AddComponent<BoxCollider>().Size = new Vector3(30, 1, 30);
@@ -51,7 +50,7 @@ public class InterfaceBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => GameManager.ResetState();
+    public void Cleanup() => GameStatics.Reset();
 
     [Benchmark]
     public void Frame() => _world.Step(1f / 60f);

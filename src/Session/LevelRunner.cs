@@ -3,6 +3,7 @@ using ElementHeist.Engine;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Engine.Services;
 using ElementHeist.Game.Characters;
+using ElementHeist.Game.Core;
 
 namespace ElementHeist.Session;
 
@@ -84,7 +85,7 @@ public static class LevelRunner
         finally
         {
             end.Dispose();
-            GameWorld.ResetStatics();
+            GameStatics.Reset();
         }
     }
 }

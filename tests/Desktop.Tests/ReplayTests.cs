@@ -1,11 +1,10 @@
 using System.Numerics;
 using ElementHeist.Content.Loading;
 using ElementHeist.Session;
+using ElementHeist.Game.Core;
 
 namespace ElementHeist.Desktop.Tests;
 
-// The game keeps a little static state (level events, the current view-model), so level runs go one at a time.
-[Collection("level runs")]
 public sealed class ReplayTests : IDisposable
 {
     // Tap the start button, walk up-right onto the Wind pickup, wait out the element lock, then right onto Earth.
@@ -121,7 +120,7 @@ public sealed class ReplayTests : IDisposable
             cues.AfterFrame(world);
         }
 
-        GameWorld.ResetStatics();
+        GameStatics.Reset();
         Assert.Equal(1, sound.Played.Count(static c => c == Engine.Services.SoundCues.Button));
         Assert.Contains(Engine.Services.SoundCues.Element, sound.Played);
     }

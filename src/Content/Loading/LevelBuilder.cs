@@ -6,6 +6,7 @@ using ElementHeist.Engine.Navigation;
 using ElementHeist.Engine.Physics;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Engine.Visuals;
+using ElementHeist.Game.Core;
 using ElementHeist.Game.Ui;
 
 namespace ElementHeist.Content.Loading;
@@ -29,6 +30,16 @@ public sealed class BuiltLevel
 
     /// <summary>The view-model object.</summary>
     public SceneObject ViewModel { get; }
+
+    /// <summary>The level's view-model: how hosts and tools read the level's state.</summary>
+    public Transfer Transfer => ViewModel.GetComponent<Transfer>()!;
+
+    /// <summary>The level the world's active scene was built from, if it is one.</summary>
+    public static BuiltLevel? Of(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return world.Scenes.Built as BuiltLevel;
+    }
 
     /// <summary>The floor, walls and the catcher under the void.</summary>
     public SceneObject Board { get; }

@@ -98,7 +98,7 @@ public sealed class LevelCatalog
     public static SceneDefinition SceneOf(LevelPlan plan)
     {
         ArgumentNullException.ThrowIfNull(plan);
-        return new SceneDefinition(plan.Title, world => LevelBuilder.Build(world, plan));
+        return new SceneDefinition(plan.Title, world => (object?)LevelBuilder.Build(world, plan));
     }
 
     /// <summary>Reads a level file from a path (for editing); faults come back as messages.</summary>

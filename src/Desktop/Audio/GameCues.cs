@@ -1,4 +1,5 @@
 using System.ComponentModel;
+using ElementHeist.Content.Loading;
 using ElementHeist.Engine.Services;
 using ElementHeist.Game.Characters;
 using ElementHeist.Game.Core;
@@ -33,7 +34,7 @@ internal sealed class GameCues : IDisposable
     /// <summary>Runs after each frame of the world.</summary>
     public void AfterFrame(World world)
     {
-        var transfer = Transfer.transfer;
+        var transfer = BuiltLevel.Of(world)?.Transfer;
         if (!ReferenceEquals(transfer, _subscribed))
         {
             if (_subscribed is not null)

@@ -15,7 +15,7 @@ internal sealed partial class DesktopApp
             return 1;
         }
 
-        var world = _services.CreateWorld(_options.Seed);
+        var world = CreateWorld(_options.Seed);
         _session = new PlaySession(world, scenes, 0);
         var failures = 0;
         for (var i = 0; i < scenes.Count; i++)

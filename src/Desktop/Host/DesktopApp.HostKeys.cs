@@ -17,7 +17,8 @@ internal sealed partial class DesktopApp
 
         if (Pressed(Control.FrameRate))
         {
-            ShowFPS.Visible = !ShowFPS.Visible;
+            _fpsShown = !_fpsShown;
+            ShowFPS.Visible = _fpsShown;
         }
 
         if (Pressed(Control.DebugOverlay))

@@ -1,6 +1,5 @@
 using ElementHeist.Desktop.Audio;
 using ElementHeist.Desktop.Rendering;
-using ElementHeist.Game.Ui;
 using Raylib_cs;
 using EngineColor = ElementHeist.Engine.Color;
 
@@ -43,7 +42,6 @@ internal sealed partial class DesktopApp
 
         _services.SetSound(_sound);
         SetIcon();
-        ShowFPS.Visible = false;
         ResizeCanvas(1);
         return true;
     }

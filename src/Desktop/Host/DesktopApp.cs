@@ -3,6 +3,8 @@ using ElementHeist.Session;
 using ElementHeist.Desktop.Audio;
 using ElementHeist.Desktop.Rendering;
 using ElementHeist.Engine.Scenes;
+using ElementHeist.Game.Ui;
+using World = ElementHeist.Engine.World;
 using Raylib_cs;
 
 namespace ElementHeist.Desktop.Host;
@@ -44,6 +46,7 @@ internal sealed partial class DesktopApp : IDisposable
     private bool _quit;
     private string? _screenshotRequest;
     private float _lastFrameMs;
+    private bool _fpsShown;
 
     public DesktopApp(RunOptions options, HostServices services, Replay? replay)
     {
@@ -66,7 +69,7 @@ internal sealed partial class DesktopApp : IDisposable
         }
 
         var log = _services.Log;
-        var world = _services.CreateWorld(_replay?.Seed ?? _options.Seed);
+        var world = CreateWorld(_replay?.Seed ?? _options.Seed);
         _cues = new GameCues(_sound!);
         _session = new PlaySession(world, scenes, _options.Scene, recorder);
         if (_options.Promo)
@@ -131,6 +134,15 @@ internal sealed partial class DesktopApp : IDisposable
         }
 
         return 0;
+    }
+
+    // A new world starts the game's statics afresh, the frame-rate counter's switch among them: the host's F2 choice
+    // (hidden until pressed) is put back on it.
+    private World CreateWorld(int seed)
+    {
+        var world = _services.CreateWorld(seed);
+        ShowFPS.Visible = _fpsShown;
+        return world;
     }
 
     public void Dispose()

@@ -6,15 +6,34 @@ public sealed class SceneDefinition
     /// <summary>Creates a scene definition.</summary>
     public SceneDefinition(string name, Action<World> build)
     {
+        ArgumentNullException.ThrowIfNull(build);
         Name = name;
-        Build = build ?? throw new ArgumentNullException(nameof(build));
+        Build = build;
+        _builds = world =>
+        {
+            build(world);
+            return null;
+        };
     }
+
+    /// <summary>Creates a scene definition whose builder hands back what it built (kept as <see cref="SceneManager.Built"/>).</summary>
+    public SceneDefinition(string name, Func<World, object?> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
+        Name = name;
+        _builds = build;
+        Build = world => build(world);
+    }
+
+    private readonly Func<World, object?> _builds;
 
     /// <summary>The scene's name (the level's title).</summary>
     public string Name { get; }
 
     /// <summary>Builds the scene's objects into the world.</summary>
     public Action<World> Build { get; }
+
+    internal object? BuildInto(World world) => _builds(world);
 }
 
 /// <summary>
@@ -43,6 +62,12 @@ public sealed class SceneManager
 
     /// <summary>Number of scene loads done so far.</summary>
     public int LoadCount { get; private set; }
+
+    /// <summary>
+    /// What the active scene's builder handed back, if anything (a level hands back its handles), so hosts reach the
+    /// scene's main objects without statics or searches.
+    /// </summary>
+    public object? Built { get; private set; }
 
     /// <summary>Raised after a scene was built, with its build index.</summary>
     public event Action<int>? Loaded;
@@ -84,10 +109,11 @@ public sealed class SceneManager
 
         _pending = null;
         _world.UnloadScene();
+        Built = null;
         ActiveIndex = index;
         LoadCount++;
         _world.Physics.OnSceneUnloaded();
-        _build[index].Build(_world);
+        Built = _build[index].BuildInto(_world);
         _world.Navigation.OnSceneBuilt();
         Loaded?.Invoke(index);
     }

@@ -1,4 +1,5 @@
 using ElementHeist.Engine.Scenes;
+using ElementHeist.Game.Core;
 
 namespace ElementHeist.Game.Characters;
 
@@ -6,7 +7,7 @@ namespace ElementHeist.Game.Characters;
 public sealed class PooledElements : Component
 {
     /// <summary>The instance of the loaded scene.</summary>
-    public static PooledElements? current;
+    public static PooledElements? current { get => GameStatics.Current.Clashes; set => GameStatics.Current.Clashes = value; }
 
     /// <summary>The clash effects, indexes 0 to 4.</summary>
     public List<SceneObject> pooledObjects = [];

@@ -8,46 +8,44 @@ public delegate void OnStop();
 
 /// <summary>
 /// State that lives as long as the app: the level number, the tutorial and outcome flags, and the level start
-/// and stop events. Only the view-model fires the events.
+/// and stop events, kept in <see cref="GameStatics"/>. Only the view-model fires the events.
 /// </summary>
 public static class GameManager
 {
     /// <summary>Number of the level being played, counting from 1. It numbers levels only; it does not choose the scene.</summary>
-    public static int Level { get; set; } = 1;
+    public static int Level { get => GameStatics.Current.Level; set => GameStatics.Current.Level = value; }
 
     /// <summary>Loaded from and saved to the "Tutor" key; no rule reads it.</summary>
-    public static bool IsTutor { get; set; }
+    public static bool IsTutor { get => GameStatics.Current.IsTutor; set => GameStatics.Current.IsTutor = value; }
 
     /// <summary>Outcome of the last finished level; set just before the stop event. True before any level ends.</summary>
-    public static bool IsWin { get; set; } = true;
+    public static bool IsWin { get => GameStatics.Current.IsWin; set => GameStatics.Current.IsWin = value; }
 
     /// <summary>The level start event.</summary>
-    public static event OnStart? OnStarted;
-
-    /// <summary>The level stop event.</summary>
-    public static event OnStop? OnStopped;
-
-    /// <summary>Fires the start event: every callback, in the order added, on the list as it stood when the call began.</summary>
-    public static void CallStartGame() => Handlers.InvokeAll(OnStarted, static h => h());
-
-    /// <summary>Fires the stop event. The caller sets <see cref="IsWin"/> first.</summary>
-    public static void CallStopGame() => Handlers.InvokeAll(OnStopped, static h => h());
-
-    /// <summary>Returns the app-wide state to that of a fresh run (a new session, or a test).</summary>
-    public static void ResetState()
+    public static event OnStart? OnStarted
     {
-        Level = 1;
-        IsTutor = false;
-        IsWin = true;
-        OnStarted = null;
-        OnStopped = null;
+        add => GameStatics.Current.OnStarted += value;
+        remove => GameStatics.Current.OnStarted -= value;
     }
 
+    /// <summary>The level stop event.</summary>
+    public static event OnStop? OnStopped
+    {
+        add => GameStatics.Current.OnStopped += value;
+        remove => GameStatics.Current.OnStopped -= value;
+    }
+
+    /// <summary>Fires the start event: every callback, in the order added, on the list as it stood when the call began.</summary>
+    public static void CallStartGame() => Handlers.InvokeAll(GameStatics.Current.OnStarted, static h => h());
+
+    /// <summary>Fires the stop event. The caller sets <see cref="IsWin"/> first.</summary>
+    public static void CallStopGame() => Handlers.InvokeAll(GameStatics.Current.OnStopped, static h => h());
+
     /// <summary>Number of callbacks of the start event (for tests and diagnostics).</summary>
-    public static int StartListenerCount => OnStarted?.GetInvocationList().Length ?? 0;
+    public static int StartListenerCount => GameStatics.Current.OnStarted?.GetInvocationList().Length ?? 0;
 
     /// <summary>Number of callbacks of the stop event (for tests and diagnostics).</summary>
-    public static int StopListenerCount => OnStopped?.GetInvocationList().Length ?? 0;
+    public static int StopListenerCount => GameStatics.Current.OnStopped?.GetInvocationList().Length ?? 0;
 }
 
 /// <summary>Calls every handler of a delegate snapshot, so that one failing listener does not silence the others.</summary>

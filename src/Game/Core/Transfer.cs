@@ -23,7 +23,7 @@ public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
     ];
 
     /// <summary>The view-model of the current scene; absent while unset or destroyed.</summary>
-    public static Transfer? transfer;
+    public static Transfer? transfer { get => GameStatics.Current.Transfer; set => GameStatics.Current.Transfer = value; }
 
     /// <summary>The scene's data.</summary>
     public Data? _data;

@@ -1,4 +1,5 @@
 using ElementHeist.Engine.Scenes;
+using ElementHeist.Game.Core;
 
 namespace ElementHeist.Game.Movement;
 
@@ -6,7 +7,7 @@ namespace ElementHeist.Game.Movement;
 public sealed class Pooled : Component
 {
     /// <summary>The pool of the scene: the last one created.</summary>
-    public static Pooled? current;
+    public static Pooled? current { get => GameStatics.Current.Footprints; set => GameStatics.Current.Footprints = value; }
 
     /// <summary>What the pool holds copies of.</summary>
     public SceneObject? pooledObj;

@@ -2,6 +2,7 @@ using System.Numerics;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Physics;
 using ElementHeist.Engine.Scenes;
+using ElementHeist.Game.Core;
 
 namespace ElementHeist.Game.Movement;
 
@@ -12,10 +13,10 @@ public static class RaycastManager
     public static readonly float _distance = 8f;
 
     /// <summary>The ray of the latest test; every test overwrites it, so none makes a new one.</summary>
-    public static Ray _ray;
+    public static Ray _ray { get => GameStatics.Current.SightRay; set => GameStatics.Current.SightRay = value; }
 
     /// <summary>The hit of the latest test; every test overwrites it.</summary>
-    public static RaycastHit raycastHit;
+    public static RaycastHit raycastHit { get => GameStatics.Current.SightHit; set => GameStatics.Current.SightHit = value; }
 
     private static readonly Color LineColor = new(1f, 0.85f, 0.2f);
 
@@ -39,13 +40,14 @@ public static class RaycastManager
             return false;
         }
 
-        _ray = new Ray(from, offset / length);
-        if (!world.Physics.Raycast(_ray, out raycastHit, _distance, lm))
+        var state = GameStatics.Current;
+        state.SightRay = new Ray(from, offset / length);
+        if (!world.Physics.Raycast(state.SightRay, out state.SightHit, _distance, lm))
         {
             return false;
         }
 
-        world.Debug.Line(_ray.Origin, raycastHit.Transform.Position, LineColor);
-        return raycastHit.SceneObject.Root == target;
+        world.Debug.Line(state.SightRay.Origin, state.SightHit.Transform.Position, LineColor);
+        return state.SightHit.SceneObject.Root == target;
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Engine.Ui;
+using ElementHeist.Game.Core;
 
 namespace ElementHeist.Game.Ui;
 
@@ -11,20 +12,17 @@ namespace ElementHeist.Game.Ui;
 public sealed class ShowFPS : Component
 {
     /// <summary>Frames per second measured on the latest interface pass.</summary>
-    public static float fps;
+    public static float fps { get => GameStatics.Current.Fps; set => GameStatics.Current.Fps = value; }
 
     /// <summary>Whether the label is drawn; the rate is measured either way.</summary>
-    public static bool Visible { get; set; } = true;
+    public static bool Visible { get => GameStatics.Current.FpsVisible; set => GameStatics.Current.FpsVisible = value; }
 
     /// <summary>The label's style: font size 50, bold.</summary>
     public TextStyle? style;
 
-    // Labels of the usual rates, made once each, so the pass builds no string per frame.
+    // Labels of the usual rates, made once each, so the pass builds no string per frame. Each entry is written
+    // once, so every caller of one rate gets the same string.
     private static readonly string?[] Labels = new string?[1001];
-
-    // The latest label outside the table, kept so a steady rate above it builds no string either.
-    private static string? _lastLabel;
-    private static int _lastWhole = -1;
 
     /// <summary>The label text for a rate: "FPS: " and the rate truncated toward zero.</summary>
     public static string LabelFor(float rate)
@@ -33,16 +31,24 @@ public sealed class ShowFPS : Component
         var whole = float.IsNaN(rate) ? 0 : rate >= int.MaxValue ? int.MaxValue : (int)rate;
         if (whole >= 0 && whole < Labels.Length)
         {
-            return Labels[whole] ??= "FPS: " + whole.ToString(CultureInfo.InvariantCulture);
+            if (Labels[whole] is { } known)
+            {
+                return known;
+            }
+
+            var made = "FPS: " + whole.ToString(CultureInfo.InvariantCulture);
+            return Interlocked.CompareExchange(ref Labels[whole], made, null) ?? made;
         }
 
-        if (whole != _lastWhole || _lastLabel is null)
+        // The latest label outside the table is kept, so a steady rate above it builds no string either.
+        var state = GameStatics.Current;
+        if (whole != state.FpsLastWhole || state.FpsLastLabel is null)
         {
-            _lastWhole = whole;
-            _lastLabel = "FPS: " + whole.ToString(CultureInfo.InvariantCulture);
+            state.FpsLastWhole = whole;
+            state.FpsLastLabel = "FPS: " + whole.ToString(CultureInfo.InvariantCulture);
         }
 
-        return _lastLabel;
+        return state.FpsLastLabel;
     }
 
     /// <inheritdoc/>

@@ -97,7 +97,7 @@ public static class RouteAuthor
                     }
                 }
 
-                var player = Transfer.transfer?.GetPlayer();
+                var player = BuiltLevel.Of(world)?.Transfer.GetPlayer();
                 if (started && player is not null && !player.IsDie)
                 {
                     var want = driver.NextAxes(player.Transform.Position, player.Speed, FrameTime);
@@ -136,7 +136,7 @@ public static class RouteAuthor
         finally
         {
             end.Dispose();
-            GameWorld.ResetStatics();
+            GameStatics.Reset();
         }
     }
 

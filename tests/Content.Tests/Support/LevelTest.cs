@@ -1,6 +1,7 @@
 using ElementHeist.Session;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Services;
+using ElementHeist.Game.Core;
 
 namespace ElementHeist.Content.Tests.Support;
 
@@ -43,7 +44,7 @@ public abstract class LevelTest : IDisposable
 
     public virtual void Dispose()
     {
-        GameWorld.ResetStatics();
+        GameStatics.Reset();
         GC.SuppressFinalize(this);
     }
 }

@@ -3,9 +3,7 @@ using ElementHeist.Session;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Engine.Services;
-
-// The game keeps a little static state (level events, the current view-model and pools), so its tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+using ElementHeist.Game.Core;
 
 namespace ElementHeist.Game.Tests.Support;
 
@@ -58,7 +56,7 @@ public abstract class GameTest : IDisposable
 
     /// <summary>Resets the game's static state to a fresh run.</summary>
     protected static void ResetStatics()
-        => GameWorld.ResetStatics();
+        => GameStatics.Reset();
 
     public virtual void Dispose()
     {

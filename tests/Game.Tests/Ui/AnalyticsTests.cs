@@ -88,13 +88,13 @@ public sealed class AnalyticsReportTests : IDisposable
     public void Dispose()
     {
         Directory.Delete(_dir, recursive: true);
-        GameManager.ResetState();
+        GameStatics.Reset();
     }
 
     [Fact]
     public void The_games_events_read_back_as_one_row_per_level()
     {
-        GameManager.ResetState();
+        GameStatics.Reset();
         var log = new DebugLog();
         var world = new World(new WorldServices { Log = log, Analytics = new JsonLinesAnalytics(_dir, log) });
         world.Clock.MaximumDeltaTime = 1000f;
