@@ -6,8 +6,7 @@ namespace ElementHeist.Desktop.Host;
 /// <summary>The scenes the game plays, in build order: the level files embedded in the game, or those of a folder.</summary>
 internal static class Levels
 {
-    // Made on first use; a broken level throws each time it is asked for, not once.
-    private static readonly Lazy<SceneDefinition[]> BuildList = new(static () => Catalog.CreateBuild(), LazyThreadSafetyMode.PublicationOnly);
+    private static SceneDefinition[]? _build;
 
     public static LevelCatalog Catalog { get; private set; } = LevelCatalog.Embedded;
 
@@ -25,7 +24,7 @@ internal static class Levels
     }
 
     /// <summary>The build list; throws <see cref="LevelFileException"/> naming every fault when a level is broken.</summary>
-    public static IReadOnlyList<SceneDefinition> Build() => BuildList.Value;
+    public static IReadOnlyList<SceneDefinition> Build() => _build ??= Catalog.CreateBuild();
 
     /// <summary>
     /// One scene per level even when some are broken (a broken one builds an empty board), so that the good levels
