@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using ElementHeist.Game.Core;
 using ElementHeist.Content.Loading;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Services;
@@ -139,7 +140,7 @@ internal static class CampaignBench
         finally
         {
             end.Dispose();
-            GameWorld.ResetStatics();
+            GameStatics.Reset();
         }
     }
 

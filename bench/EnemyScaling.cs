@@ -22,7 +22,7 @@ internal static class EnemyScaling
             warm.Frame();
         }
 
-        Session.GameWorld.ResetStatics();
+        GameStatics.Reset();
         foreach (var n in counts)
         {
             var board = new EnemyBoard(n, 10, chase: true);
@@ -42,7 +42,7 @@ internal static class EnemyScaling
             var perEnemy = median * 1000 / n;
             first ??= perEnemy;
             Console.WriteLine(string.Create(c, $"{n,7} {n / 4,7} {median,9:0.000} {perEnemy,9:0.00} {perEnemy / first,10:0.00} {bytes / (double)times.Length,8:0.0}"));
-            Session.GameWorld.ResetStatics();
+            GameStatics.Reset();
         }
 
         return 0;

@@ -17,6 +17,9 @@ public static class GameWorld
         return world;
     }
 
+    /// <summary>Returns the game's statics to those of a fresh run: the same one reset as <see cref="GameStatics.Reset"/>.</summary>
+    public static void ResetStatics() => GameStatics.Reset();
+
     /// <summary>The error lines of a log, in order.</summary>
     public static IReadOnlyList<string> ErrorsOf(DebugLog log)
     {
