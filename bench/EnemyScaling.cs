@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using ElementHeist.Game.Core;
 
 namespace ElementHeist.Bench;
 
