@@ -18,11 +18,13 @@ internal static class CampaignBench
 {
     private const int SteadyAfterFrames = 60;
 
+    private static bool ListAllocatingFrames { get; set; }
+
     public static int Run(string[] args)
     {
         var runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 5;
-        // --alloc: name the types allocated, sampled by the runtime about every 100 KB.
-        using var sampler = args.Contains("--alloc") ? new AllocationSampler() : null;
+        // --frames: list every steady frame that allocated, with its bytes, to find what allocates.
+        ListAllocatingFrames = args.Contains("--frames");
         // --only WORD: just the replays whose names contain WORD.
         var only = Array.IndexOf(args, "--only") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         var catalog = LevelCatalog.Embedded;
@@ -89,7 +91,6 @@ internal static class CampaignBench
             }
         }
 
-        sampler?.Print();
         Console.WriteLine(string.Create(c,
             $"all: {totalFrames} frames, {totalWall * 1e6 / totalFrames:0.0} µs/frame, {totalGame / totalWall:0} × real time, {totalBytes / (double)Math.Max(1, totalSteady):0.00} B/frame in steady state, {totalAllocFrames} allocating frames"));
         return 0;
@@ -116,7 +117,11 @@ internal static class CampaignBench
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 session.Step(frame, dt, axesAreFinal: true);
                 var used = GC.GetAllocatedBytesForCurrentThread() - before;
-                AllocationSampler.Steady = i + 1 >= SteadyAfterFrames;
+                if (ListAllocatingFrames && used > 0 && i >= SteadyAfterFrames)
+                {
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {i}: {used} B"));
+                }
+
                 if (i >= SteadyAfterFrames)
                 {
                     steadyBytes += used;
@@ -129,7 +134,6 @@ internal static class CampaignBench
                 frames++;
             }
 
-            AllocationSampler.Steady = false;
             var elapsed = watch.Elapsed.TotalSeconds;
             // Where the player ended, bit for bit: a change that keeps outcomes but moves anything shows here.
             var player = world.FindComponent<Game.Characters.PlayerController>();
@@ -151,44 +155,4 @@ internal static class CampaignBench
     }
 
     private readonly record struct RunFigures(LevelOutcome Outcome, int Frames, double FrameSeconds, double LoadSeconds, long SteadyBytes, long SteadyFrames, int AllocatingFrames, int Print);
-}
-
-/// <summary>Counts the runtime's allocation samples by type name.</summary>
-internal sealed class AllocationSampler : System.Diagnostics.Tracing.EventListener
-{
-    private readonly Dictionary<string, int> _counts = [];
-
-    /// <summary>Samples count only while this is set (the steady frames of a run).</summary>
-    public static volatile bool Steady;
-
-    public void Print()
-    {
-        foreach (var (type, count) in _counts.OrderByDescending(static p => p.Value).Take(25))
-        {
-            Console.WriteLine($"  alloc sample {count,6}  {type}");
-        }
-    }
-
-    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
-    {
-        if (source.Name == "Microsoft-Windows-DotNETRuntime")
-        {
-            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
-        }
-    }
-
-    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
-    {
-        if (Steady && e.EventName is { } name && name.StartsWith("GCAllocationTick", StringComparison.Ordinal) && e.PayloadNames is { } names)
-        {
-            var i = names.IndexOf("TypeName");
-            if (i >= 0 && e.Payload![i] is string type)
-            {
-                lock (_counts)
-                {
-                    _counts[type] = _counts.GetValueOrDefault(type) + 1;
-                }
-            }
-        }
-    }
 }

@@ -23,11 +23,14 @@ public sealed class Routine
     /// <summary>True until the routine finishes, is stopped, or its object is deactivated (not for a delayed call) or destroyed.</summary>
     public bool IsRunning => !Done;
 
-    internal Component? Owner { get; }
+    internal Component? Owner { get; private set; }
 
     internal IEnumerator<Wait>? Body { get; }
 
     internal bool Done { get; private set; }
+
+    /// <summary>A timer's routine: no handle was given out, so the scheduler takes it back once it is over.</summary>
+    internal bool Pooled { get; init; }
 
     internal WaitKind Kind { get; set; }
 
@@ -71,6 +74,22 @@ public sealed class Routine
         {
             // A routine's finally block failing must not take the scheduler down.
         }
+    }
+
+    /// <summary>Makes a pooled routine new again for <paramref name="owner"/>.</summary>
+    internal void Reuse(Component owner)
+    {
+        Owner = owner;
+        Done = false;
+        Kind = WaitKind.NextFrame;
+        ResumeAt = 0;
+        AfterFrame = 0;
+        AfterFixedStep = 0;
+        Condition = null;
+        Awaited = null;
+        Suspended = false;
+        Executing = false;
+        _waiters = null;
     }
 
     internal void AddWaiter(Routine waiter) => (_waiters ??= []).Add(waiter);

@@ -7,6 +7,7 @@ namespace ElementHeist.Engine.Loop;
 public sealed class RoutineScheduler
 {
     private readonly List<Routine> _routines = [];
+    private readonly Stack<Routine> _spareTimers = [];
     private readonly World _world;
     private bool _dirty;
 
@@ -178,8 +179,36 @@ public sealed class RoutineScheduler
             return;
         }
 
-        _routines.RemoveAll(static r => r.Done);
+        // In place, keeping the order; timers that ended go back to the spares.
+        var kept = 0;
+        for (var i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.Done)
+            {
+                _routines[kept++] = r;
+            }
+            else if (r.Pooled)
+            {
+                _spareTimers.Push(r);
+            }
+        }
+
+        _routines.RemoveRange(kept, _routines.Count - kept);
         _dirty = false;
+    }
+
+    /// <summary>A timer's routine for <paramref name="owner"/>, a spare one when there is one.</summary>
+    internal Routine RentTimer(Scenes.Component owner, Wait first, TimerStep step, int argument)
+    {
+        if (!_spareTimers.TryPop(out var routine))
+        {
+            routine = new Routine(owner, new TimerBody()) { Pooled = true };
+        }
+
+        routine.Reuse(owner);
+        ((TimerBody)routine.Body!).Reset(first, step, argument);
+        return routine;
     }
 
     internal void MarkDirty() => _dirty = true;

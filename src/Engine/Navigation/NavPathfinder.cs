@@ -146,7 +146,7 @@ internal sealed class NavPathfinder
         return LineWalkable(grid, grid.GetMask(radius).Walk, a, b);
     }
 
-    private void Prepare(NavGrid grid)
+    internal void Prepare(NavGrid grid)
     {
         if (ReferenceEquals(grid, _grid))
         {

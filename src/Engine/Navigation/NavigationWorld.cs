@@ -59,6 +59,8 @@ public sealed partial class NavigationWorld
         }
 
         SyncObstacles(force: true, alwaysRecompute: true);
+        // The search's arrays are sized with the board, so the first chase of a level does not allocate them.
+        _finder.Prepare(Grid);
     }
 
     /// <summary>

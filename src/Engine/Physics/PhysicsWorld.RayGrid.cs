@@ -161,6 +161,16 @@ public sealed partial class PhysicsWorld
                 File(_entries[i]);
             }
         }
+
+        // Room for a few more colliders in every cell, so characters walking in do not grow the cells' lists while
+        // the level plays (a board's grid has some hundreds of cells).
+        if (count <= 16384)
+        {
+            foreach (var cell in _gridCells)
+            {
+                cell.EnsureCapacity(cell.Count + 8);
+            }
+        }
     }
 
     private bool IsLarge(in JBoundingBox box) =>

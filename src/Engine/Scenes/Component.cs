@@ -186,12 +186,29 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// Starts a timer: a routine of one wait, then <paramref name="step"/>, repeated after each wait the step sets
+    /// while it returns true. It runs where and when the same routine would and ends with its object like one, but
+    /// gives out no handle, so the world reuses it afterwards and a timer started often allocates nothing. Cache the
+    /// step's delegate (a method group converted per call allocates).
+    /// </summary>
+    public void StartTimer(Wait wait, TimerStep step, int argument = 0)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        if (WorldToStartIn(call: false) is not { } world)
+        {
+            return;
+        }
+
+        var routine = world.Routines.RentTimer(this, wait, step, argument);
+        (_routines ??= []).Add(routine);
+        world.Routines.Start(routine);
+    }
+
     private Routine Schedule(IEnumerator<Wait> body, bool call)
     {
-        var world = SceneObject?.World;
-        if (world is null || IsDestroyed || (!call && !SceneObject!.ActiveInHierarchy))
+        if (WorldToStartIn(call) is not { } world)
         {
-            world?.Log.Warning($"Routine not started: {SceneObject?.Name} is {(IsDestroyed ? "destroyed" : "inactive")}");
             return Routine.Dead;
         }
 
@@ -199,6 +216,19 @@ public abstract class Component
         (_routines ??= []).Add(routine);
         world.Routines.Start(routine);
         return routine;
+    }
+
+    /// <summary>The world a routine may start in now, or none (logged): calls only need a live component.</summary>
+    private World? WorldToStartIn(bool call)
+    {
+        var world = SceneObject?.World;
+        if (world is null || IsDestroyed || (!call && !SceneObject!.ActiveInHierarchy))
+        {
+            world?.Log.Warning($"Routine not started: {SceneObject?.Name} is {(IsDestroyed ? "destroyed" : "inactive")}");
+            return null;
+        }
+
+        return world;
     }
 
     internal void ForgetRoutine(Routine routine) => _routines?.Remove(routine);

@@ -23,6 +23,9 @@ public sealed class DisableFoot : Component
     /// <summary>Fade rate per second.</summary>
     public float speed = 2f;
 
+    private TimerStep? _fade;
+    private bool _fading;
+
     /// <inheritdoc/>
     protected override void OnEnable()
     {
@@ -31,18 +34,19 @@ public sealed class DisableFoot : Component
             s.Color = defColor;
         }
 
-        StartRoutine(DisableInTime());
+        _fading = false;
+        StartTimer(Wait.Seconds(time), _fade ??= Fade);
     }
 
     /// <summary>Deactivates the footprint, handing it back to the pool.</summary>
     public void Disable() => SceneObject.SetActive(false);
 
-    private IEnumerator<Wait> DisableInTime()
+    // After the footprint's time, one fade step after each physics step until it is faint, then back to the pool.
+    // A timer rather than a routine: one starts every few frames while the player walks.
+    private bool Fade(int argument, out Wait next)
     {
-        yield return Wait.Seconds(time);
-        while (sprites.Length > 0 && sprites[0].Color.A > 0.2f)
+        if (_fading)
         {
-            yield return Wait.FixedStep;
             var t = Math.Clamp(speed * World.Clock.FixedDeltaTime, 0f, 1f);
             foreach (var s in sprites)
             {
@@ -50,6 +54,15 @@ public sealed class DisableFoot : Component
             }
         }
 
+        _fading = true;
+        if (sprites.Length > 0 && sprites[0].Color.A > 0.2f)
+        {
+            next = Wait.FixedStep;
+            return true;
+        }
+
+        next = default;
         Disable();
+        return false;
     }
 }

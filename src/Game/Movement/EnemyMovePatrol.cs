@@ -71,28 +71,34 @@ public sealed class EnemyMovePatrol : Component, IMovable
         var position = Transform.Position;
         if (isMoveForward && Vector3.Distance(position, _targetEnd) < 0.2f)
         {
-            StartRoutine(Pause(false));
+            StartPause(false);
         }
         else if (!isMoveForward && Vector3.Distance(position, _targetStart) < 0.2f)
         {
-            StartRoutine(Pause(true));
+            StartPause(true);
         }
     }
 
-    /// <summary>Stands for the enemy's pause, then walks on in the direction <paramref name="value"/>.</summary>
-    public IEnumerator<Wait> Pause(bool value)
-    {
-        var agent = _ec!.agent!;
+    private TimerStep? _endPause;
 
+    /// <summary>Stands for the enemy's pause, then walks on in the direction <paramref name="value"/>.</summary>
+    public void StartPause(bool value)
+    {
         // The stopped flag also keeps Move from running, so no second pause starts at the same end.
-        agent.IsStopped = true;
-        yield return Wait.Seconds(_ec.standPause);
-        if (agent.Enabled)
+        _ec!.agent!.IsStopped = true;
+        StartTimer(Wait.Seconds(_ec.standPause), _endPause ??= EndPause, value ? 1 : 0);
+    }
+
+    private bool EndPause(int value, out Wait next)
+    {
+        if (_ec?.agent is { Enabled: true } agent)
         {
             agent.IsStopped = false;
         }
 
-        isMoveForward = value;
+        isMoveForward = value != 0;
+        next = default;
+        return false;
     }
 
     /// <inheritdoc/>
@@ -108,7 +114,7 @@ public sealed class EnemyMovePatrol : Component, IMovable
         {
             Init();
             _ec!.agent!.IsStopped = true;
-            StartRoutine(Pause(!isMoveForward));
+            StartPause(!isMoveForward);
         }
     }
 }

@@ -49,6 +49,8 @@ public sealed class Test : Component
     public bool iSaw;
 
     private static readonly Color SeenColor = new(0.2f, 0.9f, 0.3f);
+    private TimerStep? _endAlert;
+    private int _alertStep;
     private static readonly Color ClearColor = new(0.95f, 0.2f, 0.2f);
 
     /// <inheritdoc/>
@@ -105,7 +107,7 @@ public sealed class Test : Component
                     if (!iSaw)
                     {
                         ec!.pointForLooking?.SetActive(true);
-                        StartRoutine(WaitFewSeconds());
+                        StartFootprintAlert();
                     }
                 }
                 else
@@ -194,26 +196,41 @@ public sealed class Test : Component
     }
 
     /// <summary>The footprint alert: the icon shows for 2 s, unless the enemy finds the player meanwhile.</summary>
-    public IEnumerator<Wait> WaitFewSeconds()
+    public void StartFootprintAlert()
     {
         iSaw = true;
-        yield return Wait.Seconds(2);
+        _alertStep = 0;
+        StartTimer(Wait.Seconds(2), _endAlert ??= EndAlert, 0);
+    }
+
+    // A timer rather than a routine: footprints are seen again and again. Step 0 ends the 2 s, step 1 the extra
+    // frame a chasing enemy gets before the icon goes.
+    private bool EndAlert(int argument, out Wait next)
+    {
         var enemy = ec!;
-        if (enemy.agent.Exists() && enemy.agent!.IsStopped)
+        if (_alertStep == 0)
         {
-            enemy.agent.IsStopped = false;
+            if (enemy.agent.Exists() && enemy.agent!.IsStopped)
+            {
+                enemy.agent.IsStopped = false;
+            }
+
+            if (enemy.GetComponent<EnemyMoveFight>() is not null)
+            {
+                _alertStep = 1;
+                next = Wait.NextFrame;
+                return true;
+            }
         }
 
-        if (enemy.GetComponent<EnemyMoveFight>() is not null)
-        {
-            yield return Wait.NextFrame;
-        }
-
+        _alertStep = 0;
         if (enemy.pointForLooking is { ActiveInHierarchy: true } icon && enemy.Target is null)
         {
             icon.SetActive(false);
         }
 
         iSaw = false;
+        next = default;
+        return false;
     }
 }

@@ -263,4 +263,64 @@ public class RoutineTests
         fixedTicks = (int)(_world.Clock.FixedStepCount - before);
         Assert.Equal(3, fixedTicks);
     }
+
+    [Fact]
+    public void TimerRunsItsStepWhereTheSameRoutineWouldAndInStartOrder()
+    {
+        // A routine and a timer of the same shape, started one after the other, step in that order each time.
+        var marks = new List<string>();
+        var steps = 0;
+        _probe.Run(Body());
+        _probe.StartTimer(Wait.Seconds(0.1), (int argument, out Wait next) =>
+        {
+            marks.Add($"timer{argument}");
+            next = Wait.FixedStep;
+            return ++steps < 3;
+        }, 7);
+
+        StepsUntil(() => marks.Count == 6);
+        Assert.Equal(["routine", "timer7", "routine", "timer7", "routine", "timer7"], marks);
+        Assert.Equal(3, steps);
+
+        IEnumerator<Wait> Body()
+        {
+            yield return Wait.Seconds(0.1);
+            for (var i = 0; i < 3; i++)
+            {
+                marks.Add("routine");
+                if (i < 2)
+                {
+                    yield return Wait.FixedStep;
+                }
+            }
+        }
+    }
+
+    [Fact]
+    public void TimerEndsWithItsObjectAndStartsAgainWithoutAllocating()
+    {
+        var fired = 0;
+        TimerStep step = (int _, out Wait next) =>
+        {
+            fired++;
+            next = default;
+            return false;
+        };
+
+        _probe.StartTimer(Wait.Seconds(0.05), step);
+        _probe.SceneObject.SetActive(false);
+        _probe.SceneObject.SetActive(true);
+        StepsUntil(() => false, 10);
+        Assert.Equal(0, fired);
+
+        // Once a timer has run, starting the next reuses it.
+        _probe.StartTimer(Wait.NextFrame, step);
+        StepsUntil(() => fired == 1, 5);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _probe.StartTimer(Wait.NextFrame, step);
+        var used = GC.GetAllocatedBytesForCurrentThread() - before;
+        StepsUntil(() => fired == 2, 5);
+        Assert.Equal(0, used);
+        Assert.Equal(2, fired);
+    }
 }
