@@ -16,6 +16,7 @@ public sealed class PlaySession : IDisposable
     private readonly ReplayRecorder? _recorder;
     private float _scaleBeforePause = 1f;
     private Vector2 _lastTouch;
+    private int _loadsSeen;
 
     /// <summary>Sets the build and loads <paramref name="startScene"/> at once.</summary>
     public PlaySession(World world, IReadOnlyList<SceneDefinition> scenes, int startScene, ReplayRecorder? recorder = null)
@@ -31,6 +32,7 @@ public sealed class PlaySession : IDisposable
         _recorder = recorder;
         world.Scenes.SetBuild(scenes);
         world.Scenes.LoadNow(startScene);
+        _loadsSeen = world.Scenes.LoadCount;
     }
 
     /// <summary>The world played.</summary>
@@ -61,8 +63,15 @@ public sealed class PlaySession : IDisposable
         var world = World;
         if (input.Restart && world.Scenes.ActiveIndex >= 0)
         {
-            Pointer.Cancel(world);
             world.Scenes.LoadNow(world.Scenes.ActiveIndex);
+        }
+
+        // Whatever loaded a scene (a restart, a button, the win panel moving on by itself), a press begun on the
+        // old one must not click into the new one.
+        if (world.Scenes.LoadCount != _loadsSeen)
+        {
+            _loadsSeen = world.Scenes.LoadCount;
+            Pointer.Cancel(world);
         }
 
         SetPaused(input.Paused);

@@ -15,6 +15,7 @@ public sealed class PointerRouter
     public const float StickRadius = 80f;
 
     private bool _before;
+    private bool _swallow;
     private Button? _pressed;
     private Joystick? _stick;
 
@@ -36,6 +37,15 @@ public sealed class PointerRouter
     /// <summary>Feeds one frame of pointer state; returns the button clicked this frame, if any.</summary>
     public Button? Update(World world, UiOrder ui, bool pressedNow, Vector2 position)
     {
+        if (_swallow)
+        {
+            // A press cancelled under the pointer (a scene load, a pause) stays dead until it is let go.
+            _swallow = pressedNow;
+            _before = pressedNow;
+            Hovered = null;
+            return null;
+        }
+
         world.Input.SetPointer(pressedNow, _before, position);
         var down = pressedNow && !_before;
         var up = !pressedNow && _before;
@@ -85,15 +95,20 @@ public sealed class PointerRouter
         return clicked;
     }
 
-    /// <summary>Drops any press or drag without clicking (the game was paused or reloaded under the pointer).</summary>
+    /// <summary>
+    /// Drops any press or drag without clicking (the game was paused or a scene loaded under the pointer). A pointer
+    /// still held reaches nothing until it is released: its release clicks nothing and starts no drag.
+    /// </summary>
     public void Cancel(World world)
     {
+        ArgumentNullException.ThrowIfNull(world);
         _pressed = null;
         EndDrag();
         Hovered = null;
         if (_before)
         {
             world.Input.SetPointer(false, true, world.Input.PointerPosition);
+            _swallow = true;
         }
 
         _before = false;
@@ -113,7 +128,9 @@ public sealed class PointerRouter
         for (var i = elements.Count - 1; i >= 0; i--)
         {
             var e = elements[i];
-            if ((e is Button || e is Joystick || e.BlocksPointer) && e.Contains(point))
+            // An element whose component has not started belongs to a screen that is not set up yet (a panel of a
+            // scene loaded this frame, before it hides itself): it takes nothing.
+            if ((e is Button || e is Joystick || e.BlocksPointer) && e.Started && e.Contains(point))
             {
                 return e;
             }

@@ -182,10 +182,11 @@ public sealed class Button : UiElement
     /// <summary>Removes a click handler.</summary>
     public void RemoveListener(Action handler) => _onClick.Remove(handler);
 
-    /// <summary>Clicks the button: every handler runs, on a snapshot of the list. Ignored while not interactable or inactive.</summary>
+    /// <summary>Clicks the button: every handler runs, on a snapshot of the list. Ignored while not interactable or
+    /// inactive, and before the button has started (its screen is not set up yet).</summary>
     public bool Click()
     {
-        if (!Interactable || !IsActiveAndEnabled)
+        if (!Interactable || !IsActiveAndEnabled || !Started)
         {
             return false;
         }

@@ -1,3 +1,6 @@
+using System.Numerics;
+using ElementHeist.Content.Templates;
+using ElementHeist.Session;
 using ElementHeist.Engine.Ui;
 using ElementHeist.Game.Ui;
 
@@ -147,5 +150,42 @@ public sealed class PanelWinTests : UiTest
         // Both fills now drive the one picture from empty to half, so they end together, well before the unlock's 3 s.
         RunUntil(() => World.Scenes.ActiveIndex == 1, maxSeconds: 3.5);
         Assert.True(World.Preferences.GetInt("Level", 0) >= 2);
+    }
+
+    [Fact]
+    public void A_pointer_pressed_as_the_next_level_loads_or_held_across_the_load_clicks_nothing_there()
+    {
+        World.Preferences.SetInt("Level", 1);
+        using var session = new PlaySession(World, Build, 0);
+        var next = World.Find("BtnNext")!.Transform.Position;
+        void Frames(int count, bool pressed, Vector2 at)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                session.Step(new ReplayFrame(Vector2.Zero, pressed, at), Dt, axesAreFinal: true);
+            }
+        }
+
+        Frames(30, false, default);
+        VM.StartGame();
+        VM.PlayerWin();
+
+        // The win panel moves on by itself and the player taps where its Next button sits just as the next level
+        // loads, before that level's win panel has hidden itself.
+        VM.Next();
+        Frames(1, false, default);
+        var loads = World.Scenes.LoadCount;
+        Frames(6, true, new Vector2(next.X, next.Y));
+        Frames(30, false, new Vector2(next.X, next.Y));
+        Assert.Equal(loads, World.Scenes.LoadCount);
+
+        // A press held over PLAY while the level reloads does not start the new one when it is let go.
+        Frames(3, true, UiTemplates.StartButtonCentre);
+        VM.Retry();
+        Frames(30, true, UiTemplates.StartButtonCentre);
+        Frames(2, false, UiTemplates.StartButtonCentre);
+        Assert.True(IsOpen(Panel<PanelMain>("Main")));
+
+        Assert.Empty(GameWorld.ErrorsOf(Log));
     }
 }

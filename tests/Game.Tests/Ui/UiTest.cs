@@ -20,13 +20,17 @@ public abstract class UiTest : GameTest
 
     protected UiTest()
     {
-        World.Scenes.SetBuild(
+        Build =
         [
             new SceneDefinition("Level0", w => BuildLevel(w)),
             new SceneDefinition("Level1", w => BuildLevel(w)),
             new SceneDefinition("Level2", w => BuildLevel(w)),
-        ]);
+        ];
+        World.Scenes.SetBuild(Build);
     }
+
+    /// <summary>The three scenes of the build.</summary>
+    protected IReadOnlyList<SceneDefinition> Build { get; }
 
     /// <summary>Called on each built canvas before it joins the world.</summary>
     protected Action<SceneObject>? ConfigureCanvas { get; set; }
