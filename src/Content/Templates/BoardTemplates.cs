@@ -44,6 +44,10 @@ public static class BoardTemplates
     /// <summary>Height of the trigger volumes that characters' hitboxes reach.</summary>
     public const float VolumeHeight = 1.6f;
 
+    /// <summary>Width and depth of the chest's trigger: it covers the chest's cell and reaches over each neighbouring
+    /// cell, so a player anywhere beside the chest has reached it.</summary>
+    public const float ChestReach = 2.1f;
+
     /// <summary>How far a pressed button's cap sinks (the button itself moves it).</summary>
     public const float ButtonTravel = 0.12f;
 
@@ -378,7 +382,9 @@ public static class BoardTemplates
     public static Template Chest() => Template.Build("Chest", root =>
     {
         root.Layer = GameLayers.Switch;
-        Volume(root, new Vector3(1.5f, VolumeHeight, 1.3f));
+        // Seen from the camera, a player anywhere in a cell beside the chest looks as if touching it: the volume
+        // reaches over each neighbouring cell (the player's hitbox adds its radius), and no farther.
+        Volume(root, new Vector3(ChestReach, VolumeHeight, ChestReach));
         var body = Shapes.Add(root, "Body", ShapeKind.Box, new Vector3(0.9f, 0.55f, 0.6f), Wood, new Vector3(0, 0.275f, 0));
         body.Layer = GameLayers.Wall;
         body.AddComponent<BoxCollider>().Size = new Vector3(0.9f, 0.55f, 0.6f);

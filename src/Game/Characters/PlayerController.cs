@@ -57,6 +57,22 @@ public sealed class PlayerController : HumanoidModel
         set => _joystick = value;
     }
 
+    /// <summary>The point on the board under the player: the bottom of its body, where a dropped pickup lies (the
+    /// root sits at the body's middle, so a pickup put there would hover).</summary>
+    public Vector3 FeetPosition
+    {
+        get
+        {
+            var p = Transform.Position;
+            if (_controller is not { } body)
+            {
+                return p;
+            }
+
+            return new Vector3(p.X, p.Y + ((body.Center.Y - (body.Height / 2f)) * Transform.LossyScale.Y), p.Z);
+        }
+    }
+
     /// <summary>The pickup carried, or none.</summary>
     public SceneObject? CurrentElement => _currElement;
 
@@ -70,7 +86,7 @@ public sealed class PlayerController : HumanoidModel
 
         if (_currElement is not null && element is not null)
         {
-            _currElement.Transform.Position = Transform.Position;
+            _currElement.Transform.Position = FeetPosition;
             _currElement.SetActive(true);
         }
 

@@ -107,4 +107,24 @@ public sealed class ChestTests : BoardTest
         Assert.True(GameManager.IsWin);
         Assert.True(Transfer.IsStopped);
     }
+
+    // Anywhere in a cell next to the chest the player looks as if touching it from the camera, so it reaches
+    // it there; two cells away it does not.
+    [Theory]
+    [InlineData(0f, -1f, true)]
+    [InlineData(0f, -1.45f, true)]
+    [InlineData(0f, 1.45f, true)]
+    [InlineData(-1.45f, 0f, true)]
+    [InlineData(1.45f, 0f, true)]
+    [InlineData(-1.2f, -1.2f, true)]
+    [InlineData(0f, -2.05f, false)]
+    [InlineData(2.05f, 0f, false)]
+    public void A_player_anywhere_in_a_cell_beside_the_chest_touches_it_from_every_side(float dx, float dz, bool reaches)
+    {
+        var chest = PlaceChest();
+        Walk(Player, ChestAt + new Vector3(dx, 0, dz));
+        Run(0.1);
+
+        Assert.Equal(reaches, chest.flag);
+    }
 }

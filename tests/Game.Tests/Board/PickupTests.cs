@@ -66,9 +66,11 @@ public sealed class PickupTests : BoardTest
         Assert.Equal(TypeOfElement.Water, Player.ImElement);
         Assert.False(water.SceneObject.ActiveSelf);
 
-        // The fire pickup is back where the player stands, with its own visual.
+        // The fire pickup is back on the floor where the player stands, with its own visual.
         Assert.True(fire.SceneObject.ActiveSelf);
-        Assert.True(Vector3.Distance(fire.Transform.Position, Player.Transform.Position) < 1e-4f);
+        var feet = Player.Transform.Position - new Vector3(0, PlayerTemplates.RootHeight, 0);
+        Assert.True(Vector3.Distance(fire.Transform.Position, feet) < 1e-4f, $"the pickup lies at {fire.Transform.Position}, the floor under the player at {feet}");
+        Assert.Equal(B.Y, fire.Transform.Position.Y, 3);
         Assert.True(fire.elements[0].ActiveSelf);
 
         // Standing still, the two swap again once the lock is over.

@@ -60,7 +60,7 @@ public sealed class CombatTests : GameTest
         Assert.Same(water, Player.CurrentElement);
         Assert.False(water.ActiveSelf);
         Assert.True(fire.ActiveSelf);
-        Assert.Equal(Player.Transform.Position, fire.Transform.Position);
+        Assert.Equal(Player.Transform.Position - new Vector3(0, PlayerTemplates.RootHeight, 0), fire.Transform.Position);
         Assert.Equal([false, true, false, false], Player._effects.Select(e => e!.ActiveSelf));
         Assert.Equal(["Element"], _heard);
 
