@@ -58,6 +58,23 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void AnUnusableDataDirectoryIsNoticedAtTheStart()
+    {
+        var file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        foreach (var dir in OperatingSystem.IsLinux() ? new[] { file, "/proc" } : [file])
+        {
+            var (code, output, errors) = GameProcess.Run(Timeout, "--headless", "--frames", "5", "--data-dir", dir);
+            Assert.Equal(0, code);
+            Assert.Contains("Ran 5 frames", output, StringComparison.Ordinal);
+            Assert.Contains($"Progress will not be saved: {dir} cannot be written", output + errors, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", errors + output, StringComparison.Ordinal);
+        }
+
+        Assert.Equal("", File.ReadAllText(file));
+    }
+
+    [Fact]
     public void ReportOnAnUnreadableFileSaysSoInOneLine()
     {
         if (OperatingSystem.IsWindows())

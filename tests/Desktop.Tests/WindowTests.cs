@@ -46,7 +46,7 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void GalleryWritesOnePicturePerLevel()
+    public void GalleryWritesOnePicturePerLevelAndNamesOneItCouldNotWrite()
     {
         var dir = Path.Combine(_dir, "gallery");
         var (code, output, errors) = GameProcess.Run(TimeSpan.FromSeconds(120), "gallery", dir, "--data-dir", Path.Combine(_dir, "gdata"));
@@ -55,6 +55,81 @@ public sealed class WindowTests : IDisposable
         Assert.NotEmpty(files);
         Assert.Equal("00-first-steps.png", files[0]);
         Assert.Equal(540, Png.Read(Path.Combine(dir, files[0]!)).Width);
+
+        // A folder where one picture should go: that picture fails, is named, the run fails, the others are written.
+        var blocked = Path.Combine(dir, files[1]!);
+        File.Delete(blocked);
+        Directory.CreateDirectory(blocked);
+        (code, _, errors) = GameProcess.Run(TimeSpan.FromSeconds(120), "gallery", dir, "--data-dir", Path.Combine(_dir, "gdata"));
+        Assert.Equal(1, code);
+        Assert.Equal($"element-heist: gallery: {blocked}: a folder of that name is in the way", Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries), static l => l.StartsWith("element-heist:", StringComparison.Ordinal)));
+        Assert.Equal(files.Length - 1, Directory.GetFiles(dir, "*.png").Length);
+
+        // A file where the folder should be: one line, before any window opens.
+        (code, _, errors) = GameProcess.Run(TimeSpan.FromSeconds(60), "gallery", Path.Combine(dir, files[0]!), "--data-dir", Path.Combine(_dir, "gdata"));
+        Assert.Equal(1, code);
+        Assert.StartsWith($"element-heist: gallery: {Path.Combine(dir, files[0]!)} cannot be made", errors, StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
+    public void F12WritesOnePictureAndNothingIntoTheWorkingFolder()
+    {
+        // Needs a way to press a key in the window; where xdotool is missing the test has nothing to press with.
+        if (!Tool("xdotool", "version", out _))
+        {
+            return;
+        }
+
+        var cwd = Directory.CreateDirectory(Path.Combine(_dir, "cwd")).FullName;
+        var data = Path.Combine(_dir, "f12");
+        using var game = GameProcess.Start(cwd, "--data-dir", data);
+        try
+        {
+            string? window = null;
+            for (var i = 0; i < 120 && string.IsNullOrEmpty(window); i++)
+            {
+                Thread.Sleep(250);
+                Tool("xdotool", "search --name \"Element Heist\"", out window);
+            }
+
+            Assert.False(string.IsNullOrEmpty(window), "the window did not open");
+            var id = window!.Split('\n')[0].Trim();
+            Thread.Sleep(1000);
+            // A bare X server has no window manager to activate with; the focus is set directly.
+            Tool("xdotool", $"windowfocus --sync {id}", out _);
+            // Held over a few frames: a press and release between two frames is never seen.
+            Tool("xdotool", "keydown F12", out _);
+            Thread.Sleep(200);
+            Tool("xdotool", "keyup F12", out _);
+            for (var i = 0; i < 40 && !Directory.EnumerateFiles(data, "*.png").Any(); i++)
+            {
+                Thread.Sleep(250);
+            }
+
+            Thread.Sleep(500);
+            Assert.Single(Directory.GetFiles(data, "element-heist-*.png"));
+            Assert.Empty(Directory.GetFileSystemEntries(cwd));
+        }
+        finally
+        {
+            game.Kill(entireProcessTree: true);
+        }
+    }
+
+    private static bool Tool(string name, string arguments, out string output)
+    {
+        output = "";
+        try
+        {
+            using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(name, arguments) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false })!;
+            output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     private static double Fraction(Png png, int x0, int y0, int x1, int y1, Func<int, int, int, bool> test)

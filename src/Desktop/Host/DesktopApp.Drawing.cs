@@ -60,6 +60,7 @@ internal sealed partial class DesktopApp
         Raylib.BeginMode2D(view);
         _ui.Draw(world, session.Ui, session.Pointer, _canvasScale);
         _overlay.Draw2D(world, _fonts!, _board.ShapesDrawn, _lastFrameMs);
+        _notice?.Draw(_services.Notice, _services.SavesFailing, realDt);
         // A replay that paused shows the menu too, as the player saw it.
         if (_pause!.Open || session.Paused)
         {

@@ -15,6 +15,8 @@ internal sealed partial class DesktopApp
             return 1;
         }
 
+        // The pictures show the levels, not this run's notices about saves.
+        _notice = null;
         var world = CreateWorld(_options.Seed);
         _session = new PlaySession(world, scenes, 0);
         var failures = 0;
@@ -46,13 +48,15 @@ internal sealed partial class DesktopApp
 
             Draw(world, 1f / 60f, toCanvas: true);
             var file = Path.Combine(directory, GalleryName(i, scenes[i].Name));
-            if (SaveScreenshot(file))
+            if (WriteCanvas(file) is { } fault)
             {
-                Console.WriteLine(file);
+                // The gallery's log goes to a folder that is deleted afterwards: the user hears of it here.
+                Console.Error.WriteLine($"element-heist: gallery: {file}: {fault}");
+                failures++;
             }
             else
             {
-                failures++;
+                Console.WriteLine(file);
             }
         }
 

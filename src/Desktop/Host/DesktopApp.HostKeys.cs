@@ -1,4 +1,3 @@
-using System.Globalization;
 using ElementHeist.Game.Core;
 using ElementHeist.Game.Ui;
 using Raylib_cs;
@@ -33,7 +32,7 @@ internal sealed partial class DesktopApp
 
         if (Pressed(Control.Screenshot))
         {
-            _screenshotRequest = Path.Combine(_services.PicturesDirectory, "element-heist-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".png");
+            _screenshotRequest = PictureName(_services.PicturesDirectory, DateTime.Now);
         }
 
         if (Pressed(Control.Mute))

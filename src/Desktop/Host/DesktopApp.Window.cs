@@ -12,7 +12,7 @@ internal sealed partial class DesktopApp
         var log = _services.Log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (_options.Frames == 0 ? ConfigFlags.VSyncHint : 0));
-        Raylib.InitWindow(Space.CanvasWidth, Space.CanvasHeight, "Element Heist");
+        InitWindowAwayFromHere();
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("element-heist: the window could not be opened (no usable display or OpenGL 3.3); use --headless to run without one.");
@@ -34,6 +34,7 @@ internal sealed partial class DesktopApp
         _board = new BoardRenderer(_sprites);
         _ui = new UiRenderer(_fonts, _sprites);
         _pause = new PauseMenu(_fonts);
+        _notice = new SaveNotice(_fonts);
         _sound = new SoundBank(tryDevice: true) { Muted = Settings.Muted };
         if (!_sound.HasDevice)
         {
@@ -44,6 +45,52 @@ internal sealed partial class DesktopApp
         SetIcon();
         ResizeCanvas(1);
         return true;
+    }
+
+    /// <summary>
+    /// Opens the window with a private empty folder as the working directory for the moment, then comes back.
+    /// Raylib takes its own picture on F12, always named screenshot000.png and so on, into the folder it was opened
+    /// in, writing over a file of that name; ours goes to the pictures folder, so Raylib's is sent where it harms
+    /// nothing and is removed with the folder when the window closes.
+    /// </summary>
+    private void InitWindowAwayFromHere()
+    {
+        var here = Directory.GetCurrentDirectory();
+        try
+        {
+            _raylibFolder = Directory.CreateTempSubdirectory("element-heist-raylib-").FullName;
+            Directory.SetCurrentDirectory(_raylibFolder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _raylibFolder = null;
+        }
+
+        try
+        {
+            Raylib.InitWindow(Space.CanvasWidth, Space.CanvasHeight, "Element Heist");
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(here);
+        }
+    }
+
+    private void RemoveRaylibFolder()
+    {
+        if (_raylibFolder is null)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(_raylibFolder, recursive: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A leftover temporary folder is harmless.
+        }
     }
 
     // The window's icon: the fire element's badge, painted like every other picture of the game.

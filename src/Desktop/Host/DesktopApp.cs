@@ -37,6 +37,7 @@ internal sealed partial class DesktopApp : IDisposable
     private SoundBank? _sound;
     private GameCues? _cues;
     private PauseMenu? _pause;
+    private SaveNotice? _notice;
     private readonly DebugOverlay _overlay = new();
     private RenderTexture2D _canvas;
     private int _canvasScale;
@@ -47,6 +48,7 @@ internal sealed partial class DesktopApp : IDisposable
     private string? _screenshotRequest;
     private float _lastFrameMs;
     private bool _fpsShown;
+    private string? _raylibFolder;
 
     public DesktopApp(RunOptions options, HostServices services, Replay? replay)
     {
@@ -162,5 +164,7 @@ internal sealed partial class DesktopApp : IDisposable
         {
             Raylib.CloseWindow();
         }
+
+        RemoveRaylibFolder();
     }
 }

@@ -13,14 +13,28 @@ internal sealed class HostServices : IDisposable
 {
     private readonly ForwardingSound _sound = new();
     private readonly FileLogSink? _fileLog;
+    private JsonPreferenceStore? _store;
 
-    private HostServices(DataDirectories directories, DebugLog log, FileLogSink? fileLog)
+    private HostServices(DataDirectories directories, DebugLog log, FileLogSink? fileLog, string? saveProblem)
     {
         Directories = directories;
         Log = log;
         _fileLog = fileLog;
+        SaveProblem = saveProblem;
         Settings = DesktopSettings.Load(directories.ConfigFile(DesktopSettings.FileName), log);
     }
+
+    /// <summary>Why progress cannot be saved in this run (the data directory takes no files), or null.</summary>
+    public string? SaveProblem { get; }
+
+    /// <summary>What the player is told in the window about their saves at the start: the save problem, or a damaged save set aside.</summary>
+    public (string Headline, string Detail)? Notice =>
+        SaveProblem is not null ? ("Progress will not be saved", $"The folder {Directories.ConfigDirectory} cannot be written, so nothing of this session is kept.")
+        : _store?.Problem is { } problem ? ("A problem with your saved progress", problem)
+        : null;
+
+    /// <summary>True while progress is not reaching the disk.</summary>
+    public bool SavesFailing => SaveProblem is not null || _store is { IsFailing: true } or { CanPersist: false };
 
     public DataDirectories Directories { get; }
 
@@ -55,21 +69,33 @@ internal sealed class HostServices : IDisposable
             Console.Error.WriteLine($"element-heist: no log file ({error}); logging to the console only.");
         }
 
-        return new HostServices(directories, log, file);
+        // Noticed now, not at the first save: a player must not play a session through believing it is kept.
+        string? saveProblem = null;
+        if (DataDirectories.ProbeWritable(directories.ConfigDirectory) is { } why)
+        {
+            saveProblem = $"Progress will not be saved: {directories.ConfigDirectory} cannot be written ({why}).";
+            log.Warning(saveProblem);
+        }
+
+        return new HostServices(directories, log, file, saveProblem);
     }
 
     public void SetSound(ISoundPlayer sound) => _sound.Target = sound;
 
     /// <summary>A world with the saved progress and these services.</summary>
-    public World CreateWorld(int seed) => GameWorld.Create(new WorldServices
+    public World CreateWorld(int seed)
     {
-        Log = Log,
-        Preferences = new JsonPreferenceStore(Directories, Log, knownKeys: Game.Core.Transfer.SavedKeys),
-        Analytics = new JsonLinesAnalytics(Directories, Log),
-        Vibration = Rumble,
-        Random = new SeededRandom(seed),
-        Sound = _sound,
-    });
+        _store = new JsonPreferenceStore(Directories, Log, knownKeys: Game.Core.Transfer.SavedKeys);
+        return GameWorld.Create(new WorldServices
+        {
+            Log = Log,
+            Preferences = _store,
+            Analytics = new JsonLinesAnalytics(Directories, Log),
+            Vibration = Rumble,
+            Random = new SeededRandom(seed),
+            Sound = _sound,
+        });
+    }
 
     // XDG_PICTURES_DIR usually lives in user-dirs.dirs rather than the environment; the variable wins when set.
     private static string PicturesFolder(Func<string, string?> env, string fallback)
@@ -89,7 +115,12 @@ internal sealed class HostServices : IDisposable
         return Directory.Exists(pictures) ? pictures : fallback;
     }
 
-    public void Dispose() => _fileLog?.Dispose();
+    public void Dispose()
+    {
+        // A save that failed a moment ago waits a few seconds for its next try; quitting is the last chance.
+        _store?.FlushBeforeExit();
+        _fileLog?.Dispose();
+    }
 
     /// <summary>Plays through whatever sound player the window opened (nothing before it does).</summary>
     private sealed class ForwardingSound : ISoundPlayer

@@ -252,6 +252,16 @@ internal static class Runs
             return 1;
         }
 
+        try
+        {
+            Directory.CreateDirectory(directory);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"element-heist: gallery: {directory} cannot be made: {ex.Message}");
+            return 1;
+        }
+
         // Fresh progress for every picture set: the levels look as a new player first sees them, and the player's
         // own saves are not touched.
         var temp = dataDir ?? Directory.CreateTempSubdirectory("element-heist-gallery-").FullName;

@@ -102,6 +102,33 @@ public sealed class DataDirectories
         }
     }
 
+    /// <summary>
+    /// Tries to create <paramref name="path"/> and a file in it, the way a save is written (a file made, flushed and
+    /// removed). Returns null when that works, else why not: a file in the way, a read-only disk, a folder such as
+    /// <c>/proc</c> that takes no files.
+    /// </summary>
+    public static string? ProbeWritable(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        var probe = Path.Combine(path, $".write-test-{Environment.ProcessId}");
+        try
+        {
+            EnsureDirectory(path);
+            using (var stream = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.WriteByte((byte)'\n');
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return ex.Message;
+        }
+    }
+
     /// <inheritdoc/>
     public override string ToString() => IsOverride ? ConfigDirectory : $"{ConfigDirectory} and {StateDirectory}";
 

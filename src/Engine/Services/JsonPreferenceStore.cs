@@ -168,6 +168,23 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
         }
     }
 
+    /// <summary>
+    /// The last chance before the game quits: writes pending changes at once, even when a failed write is waiting
+    /// for its next try. Returns false (and says so) when the progress could still not be saved.
+    /// </summary>
+    public bool FlushBeforeExit()
+    {
+        _retryAt = DateTimeOffset.MinValue;
+        Flush();
+        if (_dirty && CanPersist)
+        {
+            _log.Error($"Progress could not be saved to {FilePath} before quitting; the last changes are lost.");
+            return false;
+        }
+
+        return true;
+    }
+
     private void Load()
     {
         if (!GuardedFile.Occupied(FilePath))

@@ -160,6 +160,28 @@ public sealed class JsonPreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_save_that_failed_a_moment_before_quitting_is_tried_once_more_on_exit()
+    {
+        var store = Open();
+        store.OpenTemp = static path => new FailingStream(new FileStream(path, FileMode.Create), failAfter: 10);
+        store.SetInt("Level", 6);
+        store.Flush();
+        Assert.True(store.IsFailing);
+
+        // The disk is back a second later, well before the next timed try; quitting now must not lose level 6.
+        store.OpenTemp = null;
+        _time.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(store.FlushBeforeExit());
+        Assert.Equal(6, Open().GetInt("Level"));
+
+        // Still failing on exit: said as an error, not passed over.
+        store.OpenTemp = static path => new FailingStream(new FileStream(path, FileMode.Create), failAfter: 10);
+        store.SetInt("Level", 7);
+        Assert.False(store.FlushBeforeExit());
+        Assert.Contains(_log.Lines, static l => l.Level == LogLevel.Error && l.Text.Contains("before quitting", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void An_unwritable_directory_keeps_the_values_in_memory_and_warns_once()
     {
         // A directory that cannot exist because a file stands in its way; works even for a superuser.
