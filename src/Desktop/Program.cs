@@ -8,7 +8,7 @@ internal static class Program
 {
     private const string Usage =
         "usage: element-heist [--scene N] [--headless] [--frames N] [--fixed-dt SECONDS] [--screenshot FILE] [--seed N] " +
-        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] [--levels DIR] | verify [LEVELS] | solve [LEVELS] [--out DIR] [--seconds N] | gallery DIR [--levels DIR] | report   (--help for more)";
+        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] [--levels DIR] | verify [LEVELS] | solve [LEVELS] [--out DIR] [--seconds N] | gallery DIR [--levels DIR] | report | fuzz [--count N]   (--help for more)";
 
     private static int Main(string[] args)
     {
@@ -60,6 +60,26 @@ internal static class Program
         var solve = new Command("solve", "Find a winning replay for every level from its file alone; print par time and slack.") { solveDir, solveOut, solveSeconds, solveSeed, solveThreads, solveOnly, solveTry };
         solve.SetAction(r => Runs.Solve(r.GetValue(solveDir), r.GetValue(solveOut), r.GetValue(solveOnly) ?? [], r.GetValue(solveSeconds), r.GetValue(solveSeed), r.GetValue(solveThreads), r.GetValue(solveTry)));
         root.Add(solve);
+
+        var fuzzCount = new Option<int>("--count") { Description = "Mutations of each level file and replay.", HelpName = "N", DefaultValueFactory = static _ => 1000 };
+        var fuzzSeed = new Option<int>("--seed") { Description = "Seed of the mutations.", HelpName = "N", DefaultValueFactory = static _ => 1 };
+        var fuzzLevels = new Option<string?>("--levels") { Description = "A folder of level files with its build.txt (default: the levels built into the game).", HelpName = "DIR" };
+        var fuzzPlayEvery = new Option<int>("--play-every") { Description = "Build and play one in this many mutations that still read (0: none).", HelpName = "N", DefaultValueFactory = static _ => 25 };
+        var fuzzFailures = new Option<string>("--failures") { Description = "Where mutations the game did not handle are written.", HelpName = "DIR", DefaultValueFactory = static _ => "fuzz-failures" };
+        var fuzz = new Command("fuzz", "Feed seeded mutations of every level file and replay to the game; exit 1 if any is not handled.") { fuzzCount, fuzzSeed, fuzzLevels, fuzzPlayEvery, fuzzFailures };
+        fuzz.SetAction(r =>
+        {
+            var count = r.GetValue(fuzzCount);
+            var every = r.GetValue(fuzzPlayEvery);
+            if (count < 1 || every < 0)
+            {
+                Console.Error.WriteLine("element-heist: fuzz: --count is 1 or more and --play-every 0 or more");
+                return 2;
+            }
+
+            return Tools.Fuzzing.FuzzTool.Run(r.GetValue(fuzzLevels), new Tools.Fuzzing.FuzzOptions(count, r.GetValue(fuzzSeed), every), r.GetValue(fuzzFailures)!, Console.Out);
+        });
+        root.Add(fuzz);
 
         // The release script draws the icons with the game's own art code.
         var iconDir = new Argument<string>("DIR") { Description = "Directory for the icon files." };

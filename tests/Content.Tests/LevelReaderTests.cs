@@ -66,7 +66,7 @@ public class LevelReaderTests
         { "title: [unclosed\n", "test.yaml:2:1: not valid YAML" },
         { Board + "\n  - kind: chest\n   at: C\n", "test.yaml:11:4: not valid YAML: While parsing a block collection" },
         { Board + "\n  - kind: enemy\n    at: E\n    sight: { rays: 6, angle: 30\n  - kind: chest\n    at: C\n", "test.yaml:12:23: not valid YAML: the structure breaks here" },
-        { "", "test.yaml: the file is empty" },
+        { "", "test.yaml:1:1: the file is empty" },
         { "- a\n- b\n", "test.yaml:1:1: a level file is a mapping" },
         // Top-level keys.
         { Board.Replace("title: Test", "titel: Test", StringComparison.Ordinal), "test.yaml:1:1: unknown key 'titel'; did you mean 'title'?" },

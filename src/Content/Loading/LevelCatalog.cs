@@ -105,10 +105,14 @@ public sealed class LevelCatalog
     public static LevelReadResult ReadFile(string path) => LevelReader.ReadFile(path);
 
     /// <summary>The text of a replay listed in an entry (<see cref="LevelEntry.WinReplay"/> or <see cref="LevelEntry.LoseReplay"/>).</summary>
-    public string ReadReplay(string replayName)
+    public string ReadReplay(string replayName) => ReadText(replayName);
+
+    /// <summary>The text of a file of the catalog: a level file, a replay.</summary>
+    /// <exception cref="FileNotFoundException">The catalog has no such file.</exception>
+    public string ReadText(string fileName)
     {
-        ArgumentNullException.ThrowIfNull(replayName);
-        return _source.Read(replayName) ?? throw new FileNotFoundException($"No replay named {replayName}.", replayName);
+        ArgumentNullException.ThrowIfNull(fileName);
+        return _source.Read(fileName) ?? throw new FileNotFoundException($"No file named {fileName}.", fileName);
     }
 
     /// <summary>The full path of a file of a folder catalog (where a recorder writes a level's replay); none for embedded levels.</summary>

@@ -31,7 +31,8 @@ public static partial class LevelReader
                 }
                 else
                 {
-                    faults.Add("not valid YAML: " + ex.Message);
+                    // Nothing was read at all: the fault lies at the very start.
+                    faults.Add(new SourceSpot(1, 1), "not valid YAML: " + ex.Message);
                 }
 
                 return null;
@@ -39,7 +40,7 @@ public static partial class LevelReader
 
             if (stream.Documents.Count == 0 || stream.Documents[0].RootNode is YamlScalarNode { Value: null or "" })
             {
-                faults.Add("the file is empty: a level needs title, teaches and map");
+                faults.Add(new SourceSpot(1, 1), "the file is empty: a level needs title, teaches and map");
                 return null;
             }
 
