@@ -81,6 +81,18 @@ internal static class Program
         });
         root.Add(fuzz);
 
+        // The kill test (tools/kill-test.sh) drives these; not part of the player's help.
+        var soakCount = new Option<int>("--count") { Description = "Saves to make (0: until killed).", HelpName = "N" };
+        var soakCheck = new Option<bool>("--check") { Description = "Open the saves as the game does and tell what they hold." };
+        var soak = new Command("save-soak", "Save progress over and over, for the kill test.") { soakCount, soakCheck };
+        soak.Hidden = true;
+        soak.SetAction(r =>
+        {
+            var dir = Engine.Services.DataDirectories.Resolve(r.GetValue(dataDir)).ConfigDirectory;
+            return r.GetValue(soakCheck) ? Tools.Trials.SaveSoak.Check(dir, Console.Out) : Tools.Trials.SaveSoak.Run(dir, r.GetValue(soakCount), Console.Out);
+        });
+        root.Add(soak);
+
         // The release script draws the icons with the game's own art code.
         var iconDir = new Argument<string>("DIR") { Description = "Directory for the icon files." };
         var icon = new Command("icon", "Write the application icon as PNG, ICO and ICNS.") { iconDir };
