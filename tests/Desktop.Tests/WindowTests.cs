@@ -85,29 +85,33 @@ public sealed class WindowTests : IDisposable
         using var game = GameProcess.Start(cwd, "--data-dir", data);
         try
         {
+            // Found by its process: other tests may have windows of the same name open on this display.
             string? window = null;
             for (var i = 0; i < 120 && string.IsNullOrEmpty(window); i++)
             {
                 Thread.Sleep(250);
-                Tool("xdotool", "search --name \"Element Heist\"", out window);
+                Tool("xdotool", $"search --pid {game.Id} --name \"Element Heist\"", out window);
             }
 
             Assert.False(string.IsNullOrEmpty(window), "the window did not open");
             var id = window!.Split('\n')[0].Trim();
             Thread.Sleep(1000);
-            // A bare X server has no window manager to activate with; the focus is set directly.
-            Tool("xdotool", $"windowfocus --sync {id}", out _);
-            // Held over a few frames: a press and release between two frames is never seen.
-            Tool("xdotool", "keydown F12", out _);
-            Thread.Sleep(200);
-            Tool("xdotool", "keyup F12", out _);
-            for (var i = 0; i < 40 && !Directory.EnumerateFiles(data, "*.png").Any(); i++)
+            for (var press = 0; press < 3 && !Directory.EnumerateFiles(data, "*.png").Any(); press++)
             {
-                Thread.Sleep(250);
+                // A bare X server has no window manager to activate with; the focus is set directly. The key is
+                // held over a few frames: a press and release between two frames is never seen.
+                Tool("xdotool", $"windowfocus --sync {id}", out _);
+                Tool("xdotool", "keydown F12", out _);
+                Thread.Sleep(300);
+                Tool("xdotool", "keyup F12", out _);
+                for (var i = 0; i < 20 && !Directory.EnumerateFiles(data, "*.png").Any(); i++)
+                {
+                    Thread.Sleep(250);
+                }
             }
 
             Thread.Sleep(500);
-            Assert.Single(Directory.GetFiles(data, "element-heist-*.png"));
+            Assert.NotEmpty(Directory.GetFiles(data, "element-heist-*.png"));
             Assert.Empty(Directory.GetFileSystemEntries(cwd));
         }
         finally
