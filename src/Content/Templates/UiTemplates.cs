@@ -425,7 +425,8 @@ public static class UiTemplates
         panel._countEnemyDie = Txt(obj, "Kills", "0", new Vector2(222, 606), new Vector2(90, 52), 34, Ink, bold: true, align: TextAlign.Left);
         Img(obj, "MoneyIcon", "ruby", new Vector2(318, 606), IconSize);
         panel._countMoney = Txt(obj, "Money", "0", new Vector2(390, 606), new Vector2(100, 52), 34, Ink, bold: true, align: TextAlign.Left);
-        Txt(obj, "SkinCaption", "New look", new Vector2(270, 562), new Vector2(300, 34), 24, Muted);
+        panel._time = Txt(obj, "Time", "", new Vector2(270, 562), new Vector2(440, 34), 26, Ink, bold: true);
+        Txt(obj, "SkinCaption", "New look", new Vector2(270, 264), new Vector2(300, 34), 24, Muted);
 
         var shine = Img(obj, "Shine", "star", new Vector2(270, 400), new Vector2(300, 300), Gold.WithAlpha(0.55f));
         shine.SceneObject.SetActive(false);

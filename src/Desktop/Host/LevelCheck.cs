@@ -105,6 +105,11 @@ internal static class LevelCheck
         parts.Add(text);
         if (fine && expected == LevelOutcome.Won)
         {
+            if (ParTime.Of(replay, result) is { } par)
+            {
+                parts.Add(string.Create(c, $"par {par:0.00} s"));
+            }
+
             fine = CheckPersonTiming(scenes, entry, replay, parts);
         }
 

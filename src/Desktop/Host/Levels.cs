@@ -23,8 +23,11 @@ internal static class Levels
         return null;
     }
 
-    /// <summary>The build list; throws <see cref="LevelFileException"/> naming every fault when a level is broken.</summary>
-    public static IReadOnlyList<SceneDefinition> Build() => _build ??= Catalog.CreateBuild();
+    /// <summary>
+    /// The build list, each win panel knowing its level's par; throws <see cref="LevelFileException"/> naming every
+    /// fault when a level is broken.
+    /// </summary>
+    public static IReadOnlyList<SceneDefinition> Build() => _build ??= Session.ParTime.CreateBuild(Catalog);
 
     /// <summary>
     /// One scene per level even when some are broken (a broken one builds an empty board), so that the good levels

@@ -43,13 +43,20 @@ public sealed class PanelWin : PanelModel
     /// <summary>Shine behind the skin during the reward.</summary>
     public SceneObject? _shine;
 
+    /// <summary>The player's time from PLAY to the win, and the level's par beside it.</summary>
+    public Text? _time;
+
+    /// <summary>The level's par in seconds (its fastest proven win); 0 when the level has none.</summary>
+    public float _par;
+
+    // Game time at the level's start, for the player's time.
+    private double _startedAt;
+
     /// <summary>Fill amount at or above which the skin counts as unlocked.</summary>
     public const double UnlockedFill = 0.9999;
 
     /// <inheritdoc/>
-    public override void OnStarted()
-    {
-    }
+    public override void OnStarted() => _startedAt = World.Clock.TimeExact;
 
     /// <inheritdoc/>
     public override void OnStopped()
@@ -65,8 +72,21 @@ public sealed class PanelWin : PanelModel
         _title.SetNativeSize();
         _countEnemyDie!.Value = VM!.GetEnemyDie().ToString(CultureInfo.InvariantCulture);
         _countMoney!.Value = VM.GetMoney().ToString(CultureInfo.InvariantCulture);
+        if (_time is not null)
+        {
+            _time.Value = TimeLine(World.Clock.TimeExact - _startedAt, _par);
+        }
+
         Open();
         SkinOpen();
+    }
+
+    /// <summary>"Time 12.4 s   Par 9.9 s": the player's time, and the par when the level has one.</summary>
+    public static string TimeLine(double seconds, float par)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var time = string.Create(c, $"Time {Math.Max(0, seconds):0.0} s");
+        return par > 0 ? time + string.Create(c, $"   Par {par:0.0} s") : time;
     }
 
     /// <summary>Shows the skin being unlocked at the track's value before this win, advances the track, and starts the fill.</summary>
