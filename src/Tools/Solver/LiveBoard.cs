@@ -122,6 +122,9 @@ public sealed class LiveBoard
         return false;
     }
 
+    /// <summary>Whether some trapdoor stands open now (it shuts again by itself).</summary>
+    public bool HasOpenHole() => _level.Things.Any(t => t.Kind == ThingKind.Trap && t.IsHole && Armed(t.Id));
+
     /// <summary>Whether the chest has been reached.</summary>
     public bool ChestReached => _level.Chest is { } chest && _one[chest.Id] is Bounty { flag: true };
 

@@ -39,6 +39,7 @@ public sealed class PlanPilot
     private bool _sawUp;
     private bool _luring;
     private Vector3? _lureAt;
+    private Vector3? _stepOff;
     private Vector3 _goalStart;
     private bool _started;
 
@@ -159,18 +160,28 @@ public sealed class PlanPilot
             return HoldStill(goal, dt);
         }
 
-        if (_driver is null || frame >= _replanAt || _driver.Stuck)
+        if (frame >= _replanAt || _driver is { Stuck: true })
         {
+            _replanAt = frame + ReplanFrames;
             if (!PlanLeg(position, target))
             {
-                Failure = $"no way to {goal.Describe(_board.Level)} from column {grid.CellOf(position).Col}, row {grid.CellOf(position).Row}";
+                // An open trapdoor shuts again: stand and wait for it rather than give the goal up.
+                if (!_board.HasOpenHole())
+                {
+                    Failure = $"no way to {goal.Describe(_board.Level)} from column {grid.CellOf(position).Col}, row {grid.CellOf(position).Row}";
+                }
+
+                _driver = null;
                 return Vector2.Zero;
             }
-
-            _replanAt = frame + ReplanFrames;
         }
 
-        if (_driver!.Finished)
+        if (_driver is null)
+        {
+            return Vector2.Zero;
+        }
+
+        if (_driver.Finished)
         {
             return HoldStill(goal, dt);
         }
@@ -214,6 +225,15 @@ public sealed class PlanPilot
                 return (_lureAt ?? position, 0f);
             case GoalKind.Hide:
                 return (map.ToWorld(goal.Col, goal.Row), 0f);
+            case GoalKind.Press when !_sawUp:
+            {
+                // Still down under the player: step off beside it and let it rise first.
+                var (bc, br) = level.Things[goal.Thing].Cell;
+                _stepOff ??= level.Grid.Nearest((bc, br), _board.Blocked, (c, r) => (c, r) != (bc, br) && _board.TrapAt(c, r) < 0) is { } off
+                    ? map.ToWorld(off.Col, off.Row)
+                    : position;
+                return (_stepOff.Value, 0f);
+            }
             default:
             {
                 var (c, r) = level.Things[goal.Thing].Cell;
@@ -283,12 +303,14 @@ public sealed class PlanPilot
     {
         GoalIndex++;
         _driver = null;
+        _replanAt = 0;
         _waited = 0;
         _elapsed = 0;
         _held = 0;
         _settle = 0;
         _luring = false;
         _lureAt = null;
+        _stepOff = null;
         _started = false;
     }
 

@@ -102,6 +102,8 @@ public static class PlanRun
 
                     if (idleAfter >= 0 && frames.Count >= idleAfter)
                     {
+                        // The board as it stands after the pause: a lured guard has met its trap by now.
+                        doneFacts = board.Snapshot(doneFacts!.Seconds);
                         break;
                     }
                 }

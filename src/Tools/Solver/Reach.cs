@@ -116,6 +116,28 @@ public sealed class Reach
         return false;
     }
 
+    /// <summary>Whether some reachable cell lies within a guard's sight distance with no wall between (where it can be shown the player).</summary>
+    public bool InSightOf(Thing guard)
+    {
+        ArgumentNullException.ThrowIfNull(guard);
+        var range = guard.Plan.Settings.Group("sight").Number("distance") ?? 5f;
+        var (gc, gr) = guard.Cell;
+        var eye = new System.Numerics.Vector2(gc, gr);
+        for (var c = gc - (int)range; c <= gc + (int)range; c++)
+        {
+            for (var r = gr - (int)range; r <= gr + (int)range; r++)
+            {
+                var at = new System.Numerics.Vector2(c, r);
+                if (Reaches((c, r)) && System.Numerics.Vector2.Distance(eye, at) <= range && _level.Grid.SightClear(eye, at))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// Up to <paramref name="count"/> reachable dead ends (floor with one open side), nearest first: the nooks a
     /// player steps into to let a patrol pass.

@@ -36,11 +36,16 @@ public sealed record SearchResult(Win? Best, IReadOnlyList<Win> Wins, Attempt? F
 /// </summary>
 public sealed class Search
 {
+    /// <summary>Plans played between two looks at the clock.</summary>
+    public const int BatchSize = 24;
+
     /// <summary>Plans kept at each depth.</summary>
     public const int BeamWidth = 6;
 
     /// <summary>Most goals in a plan.</summary>
     public const int MaxGoals = 16;
+
+    private static readonly float[] PressWaits = [0.5f, 1f, 1.5f, 2f, 2.5f, 3f, 3.5f, 4f, 5f, 6f];
 
     private static readonly float[][] WaitRounds = [[1f, 2f, 3.5f], [0.5f, 1.5f, 2.5f, 5f], [4.5f, 6.5f, 8f]];
 
@@ -50,6 +55,8 @@ public sealed class Search
     private readonly Dictionary<string, int> _deaths = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
     private int _plays;
+    private Stopwatch _clock = new();
+    private double _seconds = double.MaxValue;
 
     /// <summary>Creates a search of a level played by an evaluator; progress lines go to <paramref name="progress"/>.</summary>
     public Search(SolverLevel level, IPlanEvaluator evaluator, TextWriter? progress = null)
@@ -65,6 +72,8 @@ public sealed class Search
     public SearchResult Run(double seconds)
     {
         var clock = Stopwatch.StartNew();
+        _clock = clock;
+        _seconds = seconds;
         var wins = new List<Win>();
         Node? furthest = null;
         var root = Play([Plan.Empty])[0];
@@ -76,6 +85,7 @@ public sealed class Search
         var beam = new List<Node> { new(Plan.Empty, root, Score(root.Facts)) };
         var best = new Dictionary<string, double>(StringComparer.Ordinal) { [root.Facts.StateKey()] = root.Facts.Seconds };
         var outOfTime = false;
+        int? lastDepth = null;
         for (var depth = 1; depth <= MaxGoals && beam.Count > 0; depth++)
         {
             if (clock.Elapsed.TotalSeconds > seconds)
@@ -100,7 +110,17 @@ public sealed class Search
                 var tries = new List<(Node From, Goal Goal)>();
                 if (round == 0)
                 {
-                    tries.AddRange(pending);
+                    foreach (var (from, goal) in pending)
+                    {
+                        tries.Add((from, goal));
+
+                        // What a press does depends on when it comes (a guard over the trapdoor, a patrol before
+                        // the wall): each moment is a plan of its own, not a retry.
+                        if (goal.Kind == GoalKind.Press)
+                        {
+                            tries.AddRange(PressWaits.Select(w => (from, goal with { Wait = w })));
+                        }
+                    }
                 }
                 else
                 {
@@ -115,13 +135,15 @@ public sealed class Search
 
                 var plans = tries.Select(t => t.From.Plan.Then(t.Goal)).ToList();
                 var results = Play(plans);
+                outOfTime |= results.Count < plans.Count;
                 var again = new List<(Node, Goal)>();
-                var solved = new HashSet<(Node, GoalKind, int, int, int)>();
-                for (var i = 0; i < tries.Count; i++)
+                var solved = new HashSet<(Node, GoalKind, int, int, int, float)>();
+                for (var i = 0; i < results.Count; i++)
                 {
                     var (from, goal) = tries[i];
                     var a = results[i];
-                    var key = (from, goal.Kind, goal.Thing, goal.Col, goal.Row);
+
+                    var key = (from, goal.Kind, goal.Thing, goal.Col, goal.Row, goal.Kind == GoalKind.Press ? goal.Wait : 0f);
                     if (a.Outcome == LevelOutcome.Won)
                     {
                         solved.Add(key);
@@ -151,7 +173,7 @@ public sealed class Search
                     }
                 }
 
-                pending = [.. again.Distinct().Where(t => !solved.Contains((t.Item1, t.Item2.Kind, t.Item2.Thing, t.Item2.Col, t.Item2.Row)))];
+                pending = [.. again.Distinct().Where(t => t.Item2.Kind != GoalKind.Press && !solved.Contains((t.Item1, t.Item2.Kind, t.Item2.Thing, t.Item2.Col, t.Item2.Row, 0f)))];
                 if (clock.Elapsed.TotalSeconds > seconds)
                 {
                     outOfTime = true;
@@ -159,7 +181,20 @@ public sealed class Search
                 }
             }
 
-            if (wins.Any(w => w.PassesTiming) || outOfTime)
+            // A win with all the slack a person can use ends the search; a tighter one lets it look one goal deeper
+            // for a roomier win.
+            if (outOfTime || wins.Any(w => w.PassesTiming && w.Slack >= PersonTiming.MaxSlack - 1e-9))
+            {
+                break;
+            }
+
+            // ...but not for long: a third of the time at most.
+            if (wins.Any(w => w.PassesTiming))
+            {
+                lastDepth ??= clock.Elapsed.TotalSeconds < seconds / 3 ? depth + 1 : depth;
+            }
+
+            if (depth >= lastDepth)
             {
                 break;
             }
@@ -208,10 +243,17 @@ public sealed class Search
         return win;
     }
 
+    // Plays the plans in batches, and stops between batches once the deadline has passed: the answers may then be
+    // fewer than the plans (the first ones, in order).
     private IReadOnlyList<Attempt> Play(IReadOnlyList<Plan> plans)
     {
-        var results = _evaluator.Evaluate(plans);
-        _plays += plans.Count;
+        var results = new List<Attempt>(plans.Count);
+        for (var i = 0; i < plans.Count && (results.Count == 0 || !PastDeadline); i += BatchSize)
+        {
+            results.AddRange(_evaluator.Evaluate([.. plans.Skip(i).Take(BatchSize)]));
+        }
+
+        _plays += results.Count;
         foreach (var a in results)
         {
             if (a.Death is { } d)
@@ -227,6 +269,8 @@ public sealed class Search
 
         return results;
     }
+
+    private bool PastDeadline => _clock.Elapsed.TotalSeconds > _seconds;
 
     private void Say(string line) => _progress?.WriteLine(line);
 
@@ -285,7 +329,7 @@ public sealed class Search
 
         foreach (var e in living)
         {
-            if (e.Element != TypeOfElement.Empty && !used.Any(g => g.Kind == GoalKind.Lure && g.Thing == e.Id) && reach.Near(e.Cell))
+            if (e.Element != TypeOfElement.Empty && !used.Any(g => g.Kind == GoalKind.Lure && g.Thing == e.Id) && reach.InSightOf(e))
             {
                 yield return new Goal(GoalKind.Lure, e.Id);
             }
