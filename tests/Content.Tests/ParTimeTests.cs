@@ -18,21 +18,22 @@ public sealed class ParTimeTests
         Assert.NotNull(par);
         var scenes = ParTime.CreateBuild(catalog);
 
-        // The shipped replay, played as it is: the player's time is the par itself.
+        // The shipped replay played until the level stops: the player's time is that run's, the par the replay's.
         var world = GameWorld.Create(new WorldServices { Random = new SeededRandom(replay.Seed) });
         using var end = new LevelEndWatch();
         try
         {
             using var session = new PlaySession(world, scenes, entry.BuildIndex);
-            foreach (var frame in replay.Frames)
+            for (var i = 0; i < replay.Frames.Count && !end.Stopped; i++)
             {
-                session.Step(frame, replay.FixedDeltaTime, axesAreFinal: true);
+                session.Step(replay.Frames[i], replay.FixedDeltaTime, axesAreFinal: true);
             }
 
             Assert.True(end.Won);
+            var time = ParTime.Of(replay, LevelRunner.Run(scenes, entry.BuildIndex, replay))!.Value;
+            Assert.InRange(par.Value - time, 0, 0.5);
             var panel = world.FindComponent<PanelWin>(includeInactive: true)!;
-            Assert.Equal(PanelWin.TimeLine(par.Value, (float)par.Value), panel._time!.Value);
-            Assert.Equal(par.Value, ParTime.Of(replay, LevelRunner.Run(scenes, entry.BuildIndex, replay))!.Value, 3);
+            Assert.Equal(PanelWin.TimeLine(time, (float)par.Value), panel._time!.Value);
         }
         finally
         {
