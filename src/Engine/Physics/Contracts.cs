@@ -79,6 +79,9 @@ public readonly record struct LayerMask(int Value)
         return new LayerMask(v);
     }
 
+    /// <summary>The mask without one layer.</summary>
+    public LayerMask Without(int layer) => new(Value & ~(1 << layer));
+
     /// <summary>Union of two masks.</summary>
     public static LayerMask operator |(LayerMask a, LayerMask b) => new(a.Value | b.Value);
 

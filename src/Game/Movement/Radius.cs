@@ -40,6 +40,8 @@ public sealed class Radius : Component
     /// <summary>The outline point being written.</summary>
     public Vector3 _point;
 
+    private static readonly Func<Transform, bool> LooksThrough = CheckOnPlayer;
+
     private static readonly Color SeenColor = new(0.2f, 0.9f, 0.3f);
     private static readonly Color ClearColor = new(0.95f, 0.2f, 0.2f);
 
@@ -58,10 +60,10 @@ public sealed class Radius : Component
             if (physics.Raycast(ray, out hit, distance, lm))
             {
                 debug.Line(p, hit.Point, SeenColor);
-                if (!CheckOnPlayer(hit.Transform))
-                {
-                    length = hit.Distance;
-                }
+                // Through the player the outline reaches on to the wall behind it, never across that wall.
+                length = CheckOnPlayer(hit.Transform)
+                    ? RaycastManager.ReachBeyond(physics, ray, hit, distance, lm, LooksThrough)
+                    : hit.Distance;
             }
             else
             {

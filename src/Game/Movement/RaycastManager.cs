@@ -21,6 +21,35 @@ public static class RaycastManager
     private static readonly Color LineColor = new(1f, 0.85f, 0.2f);
 
     /// <summary>
+    /// How far a fan ray is drawn when it met something the fan looks through (the player, a footprint): on along
+    /// the same ray to the next thing on the other layers of <paramref name="lm"/> that it does not look through
+    /// (a wall, a door), or its full <paramref name="distance"/>. The picture of a fan must never cross a wall.
+    /// </summary>
+    public static float ReachBeyond(PhysicsWorld physics, Ray ray, in RaycastHit seen, float distance, LayerMask lm, Func<Transform, bool> looksThrough)
+    {
+        ArgumentNullException.ThrowIfNull(physics);
+        ArgumentNullException.ThrowIfNull(looksThrough);
+        var mask = lm.Without(seen.SceneObject.Layer);
+        // Each pass drops one more layer, so a board's few layers bound the loop.
+        for (var pass = 0; pass < 32 && mask.Value != 0; pass++)
+        {
+            if (!physics.Raycast(ray, out var hit, distance, mask))
+            {
+                return distance;
+            }
+
+            if (!looksThrough(hit.Transform))
+            {
+                return hit.Distance;
+            }
+
+            mask = mask.Without(hit.SceneObject.Layer);
+        }
+
+        return distance;
+    }
+
+    /// <summary>
     /// True when a ray from <paramref name="from"/> toward <paramref name="target"/>, at most 8 units long and
     /// against the layers of <paramref name="lm"/>, first meets a collider of <paramref name="target"/>'s hierarchy.
     /// The target must be a root object: the hit's root is compared with it.

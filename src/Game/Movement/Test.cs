@@ -89,8 +89,8 @@ public sealed class Test : Component
                 debug.Line(p, hit.Point, SeenColor);
                 if (CheckOnPlayer(hit.Transform))
                 {
-                    // Through the player the line runs at full length.
-                    end = p + (u * distance);
+                    // The line runs on through the player, up to the wall behind it.
+                    end = p + (u * RaycastManager.ReachBeyond(physics, ray, hit, distance, lm, LooksThrough));
 
                     // Released here and stopped again by SetTarget, so the last write of the frame is the hold.
                     if (ec!.agent.Exists() && ec.agent!.IsStopped)
@@ -103,7 +103,7 @@ public sealed class Test : Component
                 }
                 else if (CheckOnFoot(hit.Transform))
                 {
-                    end = p + (u * distance);
+                    end = p + (u * RaycastManager.ReachBeyond(physics, ray, hit, distance, lm, LooksThrough));
                     if (!iSaw)
                     {
                         ec!.pointForLooking?.SetActive(true);
@@ -143,6 +143,10 @@ public sealed class Test : Component
 
         return false;
     }
+
+    // What the fan's lines are drawn through: the player and footprints (made once; a lambda per cast allocates).
+    private static readonly Func<Transform, bool> LooksThrough = static t =>
+        t.Parent?.SceneObject.GetComponent<PlayerController>() is not null || CheckOnFoot(t);
 
     /// <summary>True when the hit object is a footprint.</summary>
     public static bool CheckOnFoot(Transform trans)

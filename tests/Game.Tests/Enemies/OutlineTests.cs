@@ -54,6 +54,11 @@ public sealed class OutlineTests : EnemyTest
         PutPlayer((at + (dir * 3.2f)) with { Y = 0 });
         Run(0.05);
         Assert.Equal(5.5f, Vector3.Distance(at, outline.lr.GetPosition(2)), 3);
+
+        // Through the player the point reaches on to a wall behind it, and no farther.
+        Wall((at + (dir * 4.7f)) with { Y = 0 }, new Vector3(0.4f, 2.5f, 0.4f));
+        Run(0.05);
+        Assert.InRange(Vector3.Distance(at, outline.lr.GetPosition(2)), 4.5f - 0.5f - 0.05f, 4.5f - 0.5f + 0.05f);
     }
 
     [Fact]

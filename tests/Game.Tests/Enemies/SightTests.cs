@@ -42,15 +42,16 @@ public sealed class SightTests : EnemyTest
     }
 
     [Theory]
-    [InlineData(3f, false, true)] // in reach, nothing between
-    [InlineData(6f, false, false)] // beyond the rays' length
-    [InlineData(3f, true, false)] // behind a wall
-    public void Sees_the_player_only_in_reach_and_not_through_walls(float ahead, bool wall, bool seen)
+    [InlineData(3f, 0f, true)] // in reach, nothing between
+    [InlineData(6f, 0f, false)] // beyond the rays' length
+    [InlineData(3f, 1.5f, false)] // behind a wall
+    [InlineData(3f, 4f, true)] // in front of a wall
+    public void Sees_the_player_only_in_reach_and_not_through_walls(float ahead, float wallAt, bool seen)
     {
         var ec = Watcher();
-        if (wall)
+        if (wallAt > 0)
         {
-            Wall(new Vector3(0, 0, 1.5f), new Vector3(6, 2.5f, 0.4f));
+            Wall(new Vector3(0, 0, wallAt), new Vector3(6, 2.5f, 0.4f));
         }
 
         PutPlayer(new Vector3(0, 0, ahead));
@@ -61,11 +62,10 @@ public sealed class SightTests : EnemyTest
         var sight = SightOf(ec);
         var middle = sight.trails[sight.rays / 2];
         var length = Vector3.Distance(middle.GetPosition(0), middle.GetPosition(1));
-        if (wall)
+        if (wallAt > 0)
         {
-            // The blocked ray ends at the wall's near face.
-            Assert.Equal(1.3f - sight.Transform.Position.Z, middle.GetPosition(1).Z - middle.GetPosition(0).Z, 1);
-            Assert.True(length < 1.5f);
+            // The line ends at the wall's near face, whether the player stands before the wall or behind it.
+            Assert.Equal(wallAt - 0.2f - sight.Transform.Position.Z, middle.GetPosition(1).Z - middle.GetPosition(0).Z, 1);
         }
         else
         {
