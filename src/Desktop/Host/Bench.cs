@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace ElementHeist.Desktop.Host;
@@ -5,6 +6,18 @@ namespace ElementHeist.Desktop.Host;
 /// <summary>Frame-time figures of a run (the --bench flag): median and 99th percentile after a short warm-up.</summary>
 internal static class Bench
 {
+    private static long _start;
+
+    /// <summary>Notes when the program's own code began, for the start-up figures.</summary>
+    public static void MarkStart() => _start = Stopwatch.GetTimestamp();
+
+    /// <summary>Milliseconds since <see cref="MarkStart"/>.</summary>
+    public static double SinceStart() => Stopwatch.GetElapsedTime(_start).TotalMilliseconds;
+
+    /// <summary>The start-up line: how long the first scene took to load, and when the first frame was done.</summary>
+    public static string StartUp(double sceneLoadMs, double firstFrameMs) =>
+        string.Create(CultureInfo.InvariantCulture, $"  start-up: first scene load {sceneLoadMs:0.0} ms, first frame done {firstFrameMs:0} ms after the program started");
+
     /// <summary>Frames left out at the start, while textures, fonts and the JIT warm up.</summary>
     public const int WarmUpFrames = 30;
 

@@ -9,6 +9,8 @@ internal sealed partial class DesktopApp
     private readonly List<double> _boardTimes = [];
     private readonly List<double> _uiTimes = [];
     private readonly List<double> _presentTimes = [];
+    private double _sceneLoadMs;
+    private double _firstFrameMs;
 
     // The --bench figures: the whole frame, and the parts of it the renderer and the game step take.
     private void PrintTimings()
@@ -19,5 +21,6 @@ internal sealed partial class DesktopApp
         Console.WriteLine(Bench.Part("interface", _uiTimes));
         Console.WriteLine(Bench.Part("present", _presentTimes));
         Console.WriteLine($"  sprites painted: {_sprites!.Painted} ({_sprites.Count} kept)");
+        Console.WriteLine(Bench.StartUp(_sceneLoadMs, _firstFrameMs));
     }
 }

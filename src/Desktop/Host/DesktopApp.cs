@@ -73,7 +73,9 @@ internal sealed partial class DesktopApp : IDisposable
         var log = _services.Log;
         var world = CreateWorld(_replay?.Seed ?? _options.Seed);
         _cues = new GameCues(_sound!);
+        var loadStart = Stopwatch.GetTimestamp();
         _session = new PlaySession(world, scenes, _options.Scene, recorder);
+        _sceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
         if (_options.Promo)
         {
             Promo.Attach(world);
@@ -113,6 +115,11 @@ internal sealed partial class DesktopApp : IDisposable
             _lastFrameMs = (float)((end - start) * 1000.0);
             if (_options.Bench)
             {
+                if (_frameTimes.Count == 0)
+                {
+                    _firstFrameMs = Bench.SinceStart();
+                }
+
                 _frameTimes.Add(_lastFrameMs);
                 _stepTimes.Add(stepMs);
             }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using ElementHeist.Content.Loading;
 using ElementHeist.Session;
@@ -144,7 +145,10 @@ internal static class Runs
         var seed = replay?.Seed ?? o.Seed;
         services.Rumble.Live = false;
         var world = services.CreateWorld(seed);
+        var loadStart = Stopwatch.GetTimestamp();
         using var session = new PlaySession(world, scenes, o.Scene, recorder);
+        var sceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
+        var firstFrameMs = 0.0;
         var stopped = false;
         var won = false;
         void OnStop()
@@ -162,6 +166,10 @@ internal static class Runs
         {
             var frame = replay is not null && i < replay.Frames.Count ? replay.Frames[(int)i] : ReplayFrame.Idle;
             session.Step(frame, dt, axesAreFinal: true);
+            if (i == 0)
+            {
+                firstFrameMs = Bench.SinceStart();
+            }
         }
 
         GameManager.OnStopped -= OnStop;
@@ -169,6 +177,11 @@ internal static class Runs
         var outcome = stopped ? (won ? "won" : "lost") : "neither won nor lost";
         var c = CultureInfo.InvariantCulture;
         var where = player is null ? "no player" : string.Create(c, $"player at ({player.Transform.Position.X:0.00}, {player.Transform.Position.Z:0.00}) carrying {player.ImElement}");
+        if (o.Bench)
+        {
+            Console.WriteLine(Bench.StartUp(sceneLoadMs, firstFrameMs));
+        }
+
         Console.WriteLine(string.Create(c, $"Ran {session.Frames} frames ({world.Clock.TimeExact:0.00} s of game time) on scene {o.Scene}: {outcome}; {where}."));
         return 0;
     }
