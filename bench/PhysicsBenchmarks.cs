@@ -3,10 +3,18 @@ using BenchmarkDotNet.Attributes;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Physics;
 using ElementHeist.Engine.Scenes;
+using SolveMode = Jitter2.SolveMode;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 
 namespace ElementHeist.Bench;
 
-/// <summary>8-unit ray casts against a board of 200 boxes, like enemies' sight checks.</summary>
+/// <summary>
+/// 8-unit ray casts against a board of 200 boxes, like enemies' sight checks; beside them, as the baseline, the
+/// same casts straight through Jitter2's own tree on a Jitter world holding the same boxes.
+/// </summary>
 [MemoryDiagnoser]
 public class PhysicsRaycastBenchmarks
 {
@@ -16,6 +24,9 @@ public class PhysicsRaycastBenchmarks
     private readonly Vector3[] _origins = new Vector3[Casts];
     private readonly Vector3[] _directions = new Vector3[Casts];
     private World _world = null!;
+    private Jitter2.World _raw = null!;
+    private DynamicTree.RayCastFilterPre _rawPre = null!;
+    private DynamicTree.RayCastFilterPost _rawPost = null!;
 
     [Params(true, false)]
     public bool Overlay { get; set; }
@@ -27,6 +38,8 @@ public class PhysicsRaycastBenchmarks
         _world.Debug.Enabled = Overlay;
         var floor = _world.CreateObject("Floor", new Vector3(0, -0.5f, 0));
         floor.AddComponent<BoxCollider>().Size = new Vector3(40, 1, 40);
+        _raw = new Jitter2.World { SolveMode = SolveMode.Deterministic };
+        RawBox(new JVector(0, -0.5f, 0), new JVector(40, 1, 40));
         // 199 boxes on a 2-unit lattice with gaps, so rays both hit and miss.
         var placed = 0;
         for (var z = 0; z < 20 && placed < 199; z++)
@@ -37,6 +50,7 @@ public class PhysicsRaycastBenchmarks
                 {
                     var box = _world.CreateObject("Box" + placed, new Vector3(-19 + (2 * x), 1, -19 + (2 * z)));
                     box.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 1);
+                    RawBox(new JVector(-19 + (2 * x), 1, -19 + (2 * z)), new JVector(1, 2, 1));
                     placed++;
                 }
             }
@@ -54,9 +68,43 @@ public class PhysicsRaycastBenchmarks
         for (var i = 0; i < 300; i++)
         {
             _world.Step(0.02f);
+            _raw.Step(0.02f, false);
         }
 
+        // What the game's filters would need at the least, made once: every shape counts, a start inside is looked through.
+        _rawPre = static _ => true;
+        _rawPost = static r => r.Lambda > 0;
         Casting();
+        RawCasting();
+    }
+
+    private void RawBox(JVector at, JVector size)
+    {
+        var body = _raw.CreateRigidBody();
+        body.MotionType = MotionType.Static;
+        body.Position = at;
+        body.AddShape(new BoxShape(size));
+    }
+
+    /// <summary>The same casts through Jitter2's tree and its general shape cast, for comparison in the same run.</summary>
+    [Benchmark(OperationsPerInvoke = Casts, Baseline = true)]
+    public int RawJitterCast() => RawCasting();
+
+    private int RawCasting()
+    {
+        var hits = 0;
+        var tree = _raw.DynamicTree;
+        for (var i = 0; i < Casts; i++)
+        {
+            JVector o = _origins[i];
+            JVector d = _directions[i];
+            if (tree.RayCast(o, d, Reach, _rawPre, _rawPost, out _, out _, out _))
+            {
+                hits++;
+            }
+        }
+
+        return hits;
     }
 
     /// <summary>One cast; the figure is per cast.</summary>
