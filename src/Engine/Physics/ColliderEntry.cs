@@ -291,6 +291,9 @@ internal sealed class ColliderEntry
     /// <summary>The cast that tested it last, so a collider in several cells is tested once.</summary>
     public int RayStamp { get; set; }
 
+    /// <summary>1 shifted by its object's layer, kept in step by the layer's setter: filters read it first.</summary>
+    public int LayerBit { get; set; }
+
     /// <summary>The grid query that met it last.</summary>
     public int QueryStamp { get; set; }
 

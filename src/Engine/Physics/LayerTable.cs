@@ -74,6 +74,9 @@ public sealed class LayerTable
     /// <summary>Whether a collider of one layer reaches a trigger of the other.</summary>
     public bool ReachesTriggers(int a, int b) => (_triggers[a] & (1 << b)) != 0;
 
+    /// <summary>The layers whose colliders meet triggers on <paramref name="layer"/> (and the other way round).</summary>
+    internal int TriggerMask(int layer) => _triggers[layer];
+
     /// <summary>Sets whether colliders of the two layers reach each other's triggers (both ways).</summary>
     public void SetReachesTriggers(int a, int b, bool value)
     {

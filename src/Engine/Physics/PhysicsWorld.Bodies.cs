@@ -44,6 +44,7 @@ public sealed partial class PhysicsWorld
         }
 
         e.Live = true;
+        e.LayerBit = 1 << c.SceneObject.Layer;
         e.IsTrigger = c.IsTrigger;
         e.UpdateDims();
         PlaceBody(e);
@@ -86,6 +87,19 @@ public sealed partial class PhysicsWorld
         if (body.SceneObject is { } obj && obj.World == _world)
         {
             RefreshObject(obj);
+        }
+    }
+
+    /// <summary>Keeps the colliders' layer bits, which rays and the trigger pass filter by first, in step at once.</summary>
+    internal void OnLayerChanged(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { Handle: { } e })
+            {
+                e.LayerBit = 1 << obj.Layer;
+            }
         }
     }
 

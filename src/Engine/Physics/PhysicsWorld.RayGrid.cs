@@ -300,14 +300,14 @@ public sealed partial class PhysicsWorld
 
     private void Probe(ColliderEntry e, Vector3 origin, Vector3 dir, Vector3 inv, ref ColliderEntry? best, ref float lambda, ref Vector3 normal)
     {
-        if (e.RayStamp == _rayStamp)
+        // The layer first: in a crowd most colliders a ray passes are of layers it does not see.
+        if ((_rayMask & e.LayerBit) == 0 || e.RayStamp == _rayStamp)
         {
             return;
         }
 
         e.RayStamp = _rayStamp;
-        if (!e.Live || e.Collider.IsDestroyed
-            || (_rayMask & (1 << e.Collider.SceneObject.Layer)) == 0 || (!_rayHitTriggers && e.IsTrigger))
+        if (!e.Live || e.Collider.IsDestroyed || (!_rayHitTriggers && e.IsTrigger))
         {
             return;
         }
@@ -330,10 +330,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The live colliders whose bounding boxes meet <paramref name="box"/>, each once, in the order they entered
+    /// The live colliders on <paramref name="layers"/> whose bounding boxes meet <paramref name="box"/>, each once, in the order they entered
     /// the world's cells (callers must not depend on it).
     /// </summary>
-    private void GridQuery(in JBoundingBox box, List<ColliderEntry> found)
+    private void GridQuery(in JBoundingBox box, int layers, List<ColliderEntry> found)
     {
         found.Clear();
         if (++_queryStamp == int.MaxValue)
@@ -347,7 +347,7 @@ public sealed partial class PhysicsWorld
 
         for (var i = 0; i < _gridLarge.Count; i++)
         {
-            Collect(_gridLarge[i], box, found);
+            Collect(_gridLarge[i], box, layers, found);
         }
 
         var x0 = Math.Max(0, (int)MathF.Floor((box.Min.X - _gridMinX) / _gridCell));
@@ -361,15 +361,15 @@ public sealed partial class PhysicsWorld
                 var cell = _gridCells[(z * _gridWidth) + x];
                 for (var i = 0; i < cell.Count; i++)
                 {
-                    Collect(cell[i], box, found);
+                    Collect(cell[i], box, layers, found);
                 }
             }
         }
     }
 
-    private void Collect(ColliderEntry e, in JBoundingBox box, List<ColliderEntry> found)
+    private void Collect(ColliderEntry e, in JBoundingBox box, int layers, List<ColliderEntry> found)
     {
-        if (e.QueryStamp == _queryStamp)
+        if ((e.LayerBit & layers) == 0 || e.QueryStamp == _queryStamp)
         {
             return;
         }

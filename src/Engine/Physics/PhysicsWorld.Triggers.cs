@@ -28,7 +28,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            GridQuery(t.WorldBox, _nearby);
+            GridQuery(t.WorldBox, Layers.TriggerMask(t.Collider.SceneObject.Layer), _nearby);
             for (var k = 0; k < _nearby.Count; k++)
             {
                 var o = _nearby[k];

@@ -34,7 +34,13 @@ public sealed class SceneObject
                 throw new ArgumentOutOfRangeException(nameof(value), value, "A layer index lies in 0..31.");
             }
 
+            if (_layer == value)
+            {
+                return;
+            }
+
             _layer = value;
+            World?.Physics.OnLayerChanged(this);
         }
     }
 
