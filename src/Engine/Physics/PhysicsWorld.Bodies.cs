@@ -99,6 +99,7 @@ public sealed partial class PhysicsWorld
             if (comps[i] is Collider { Handle: { } e })
             {
                 e.LayerBit = 1 << obj.Layer;
+                GridLayerChanged(e);
             }
         }
     }

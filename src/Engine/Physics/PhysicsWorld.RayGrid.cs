@@ -18,6 +18,10 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderEntry> _gridMoved = [];
     private readonly List<ColliderEntry> _gridLarge = [];
     private List<ColliderEntry>[] _gridCells = [];
+    // Per cell, the layers of what may be in it (a superset after removals, until the cell is next looked at), so a
+    // ray or a zone passes over cells holding nothing of the layers it sees without touching their colliders.
+    private int[] _cellLayers = [];
+    private bool[] _cellLayersStale = [];
     private float _gridCell = RayCellSize;
     private float _gridMinX;
     private float _gridMinZ;
@@ -56,7 +60,9 @@ public sealed partial class PhysicsWorld
             {
                 for (var x = e.GridX0; x <= e.GridX1; x++)
                 {
-                    _gridCells[(z * _gridWidth) + x].Remove(e);
+                    var c = (z * _gridWidth) + x;
+                    _gridCells[c].Remove(e);
+                    _cellLayersStale[c] = true;
                 }
             }
         }
@@ -141,6 +147,8 @@ public sealed partial class PhysicsWorld
         if (_gridCells.Length != count)
         {
             _gridCells = new List<ColliderEntry>[count];
+            _cellLayers = new int[count];
+            _cellLayersStale = new bool[count];
             for (var i = 0; i < count; i++)
             {
                 _gridCells[i] = [];
@@ -152,6 +160,9 @@ public sealed partial class PhysicsWorld
             {
                 cell.Clear();
             }
+
+            Array.Clear(_cellLayers);
+            Array.Clear(_cellLayersStale);
         }
 
         for (var i = 0; i < _entries.Count; i++)
@@ -175,6 +186,42 @@ public sealed partial class PhysicsWorld
 
     private bool IsLarge(in JBoundingBox box) =>
         (box.Max.X - box.Min.X) * (box.Max.Z - box.Min.Z) > LargeColliderCells * _gridCell * _gridCell;
+
+    /// <summary>The layers in a cell, recounted when something left it since the last look.</summary>
+    private int CellLayers(int index)
+    {
+        if (_cellLayersStale[index])
+        {
+            _cellLayersStale[index] = false;
+            var layers = 0;
+            var cell = _gridCells[index];
+            for (var i = 0; i < cell.Count; i++)
+            {
+                layers |= cell[i].LayerBit;
+            }
+
+            _cellLayers[index] = layers;
+        }
+
+        return _cellLayers[index];
+    }
+
+    /// <summary>An entry's layer changed: the cells it is filed in may now hold that layer too.</summary>
+    private void GridLayerChanged(ColliderEntry e)
+    {
+        if (e.GridLarge || e.GridX0 < 0)
+        {
+            return;
+        }
+
+        for (var z = e.GridZ0; z <= e.GridZ1; z++)
+        {
+            for (var x = e.GridX0; x <= e.GridX1; x++)
+            {
+                _cellLayers[(z * _gridWidth) + x] |= e.LayerBit;
+            }
+        }
+    }
 
     /// <summary>Puts an entry in the cells its bounding box covers, or among the large ones.</summary>
     private void File(ColliderEntry e)
@@ -218,7 +265,9 @@ public sealed partial class PhysicsWorld
         {
             for (var x = x0; x <= x1; x++)
             {
-                _gridCells[(z * _gridWidth) + x].Add(e);
+                var c = (z * _gridWidth) + x;
+                _gridCells[c].Add(e);
+                _cellLayers[c] |= e.LayerBit;
             }
         }
     }
@@ -267,10 +316,14 @@ public sealed partial class PhysicsWorld
         var tMaxZ = dz != 0 ? ((dz > 0 ? z + 1 - oz : z - oz) / dz) : float.PositiveInfinity;
         while (true)
         {
-            var cell = _gridCells[(z * _gridWidth) + x];
-            for (var i = 0; i < cell.Count; i++)
+            var index = (z * _gridWidth) + x;
+            if ((CellLayers(index) & _rayMask) != 0)
             {
-                Probe(cell[i], origin, dir, inv, ref best, ref lambda, ref normal);
+                var cell = _gridCells[index];
+                for (var i = 0; i < cell.Count; i++)
+                {
+                    Probe(cell[i], origin, dir, inv, ref best, ref lambda, ref normal);
+                }
             }
 
             var exit = MathF.Min(tMaxX, tMaxZ);
@@ -358,7 +411,13 @@ public sealed partial class PhysicsWorld
         {
             for (var x = x0; x <= x1; x++)
             {
-                var cell = _gridCells[(z * _gridWidth) + x];
+                var index = (z * _gridWidth) + x;
+                if ((CellLayers(index) & layers) == 0)
+                {
+                    continue;
+                }
+
+                var cell = _gridCells[index];
                 for (var i = 0; i < cell.Count; i++)
                 {
                     Collect(cell[i], box, layers, found);
