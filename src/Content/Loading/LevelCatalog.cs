@@ -94,6 +94,21 @@ public sealed class LevelCatalog
         return [.. _results.Select(static r => SceneOf(r.Plan!))];
     }
 
+    /// <summary>
+    /// One scene per level even when some are broken (a broken one builds an empty board), so that the good levels
+    /// keep their build indexes while a tool (verify, the gallery, the solver) reports the others.
+    /// </summary>
+    public SceneDefinition[] CreateTolerantBuild()
+    {
+        var scenes = new SceneDefinition[_entries.Count];
+        for (var i = 0; i < scenes.Length; i++)
+        {
+            scenes[i] = Read(i).Plan is { } plan ? SceneOf(plan) : new SceneDefinition(_entries[i].Title, static _ => { });
+        }
+
+        return scenes;
+    }
+
     /// <summary>The scene of one checked level.</summary>
     public static SceneDefinition SceneOf(LevelPlan plan)
     {

@@ -20,7 +20,7 @@ internal static class LevelCheck
             failures++;
         }
 
-        var scenes = Levels.BuildTolerant(catalog);
+        var scenes = catalog.CreateTolerantBuild();
         var c = CultureInfo.InvariantCulture;
         foreach (var entry in catalog.Entries)
         {

@@ -28,20 +28,4 @@ internal static class Levels
     /// fault when a level is broken.
     /// </summary>
     public static IReadOnlyList<SceneDefinition> Build() => _build ??= Session.ParTime.CreateBuild(Catalog);
-
-    /// <summary>
-    /// One scene per level even when some are broken (a broken one builds an empty board), so that the good levels
-    /// keep their build indexes while verify reports the others.
-    /// </summary>
-    public static IReadOnlyList<SceneDefinition> BuildTolerant(LevelCatalog catalog)
-    {
-        var scenes = new SceneDefinition[catalog.Entries.Count];
-        for (var i = 0; i < scenes.Length; i++)
-        {
-            var read = catalog.Read(i);
-            scenes[i] = read.Plan is { } plan ? LevelCatalog.SceneOf(plan) : new SceneDefinition(catalog.Entries[i].Title, static _ => { });
-        }
-
-        return scenes;
-    }
 }

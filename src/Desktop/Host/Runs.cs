@@ -287,7 +287,7 @@ internal static class Runs
             }
 
             using var app = new DesktopApp(new RunOptions { Frames = 1, DataDir = temp, Promo = promo }, services, null);
-            return app.RunGallery(Levels.BuildTolerant(Levels.Catalog), directory);
+            return app.RunGallery(Levels.Catalog.CreateTolerantBuild(), directory);
         }
         finally
         {

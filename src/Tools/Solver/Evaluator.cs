@@ -63,7 +63,7 @@ public sealed class SequentialEvaluator : IPlanEvaluator
         ArgumentNullException.ThrowIfNull(catalog);
         var plan = catalog.Read(buildIndex).Plan ?? throw new ArgumentException("The level has errors.", nameof(buildIndex));
         _level = SolverLevel.From(plan);
-        _scenes = ScenesFor(catalog, buildIndex);
+        _scenes = catalog.CreateTolerantBuild();
         _buildIndex = buildIndex;
         _seed = seed;
     }
@@ -77,24 +77,6 @@ public sealed class SequentialEvaluator : IPlanEvaluator
 
     /// <inheritdoc/>
     public TimingVerdict Timing(Session.Replay replay) => TimingVerdict.Of(Session.PersonTiming.Check(_scenes, _buildIndex, replay));
-
-    /// <summary>
-    /// A build list in which only <paramref name="buildIndex"/> is the real level (the others are empty boards), so
-    /// a broken level elsewhere in the folder does not stop this one from being played at its own index.
-    /// </summary>
-    public static IReadOnlyList<SceneDefinition> ScenesFor(LevelCatalog catalog, int buildIndex)
-    {
-        ArgumentNullException.ThrowIfNull(catalog);
-        var scenes = new SceneDefinition[catalog.Entries.Count];
-        for (var i = 0; i < scenes.Length; i++)
-        {
-            scenes[i] = i == buildIndex && catalog.Read(i).Plan is { } plan
-                ? LevelCatalog.SceneOf(plan)
-                : new SceneDefinition(catalog.Entries[i].Title, static _ => { });
-        }
-
-        return scenes;
-    }
 
     /// <inheritdoc/>
     public void Dispose()

@@ -28,6 +28,9 @@ public sealed class PlanPilot
 
     private const float Clearance = 0.42f;
 
+    // How close a strike follows a guard it has in its sights.
+    private const float FollowDistance = 1.9f;
+
     private readonly LiveBoard _board;
     private readonly Plan _plan;
     private RouteDriver? _driver;
@@ -40,6 +43,8 @@ public sealed class PlanPilot
     private bool _luring;
     private Vector3? _lureAt;
     private Vector3? _stepOff;
+    private Vector3? _besideAt;
+    private bool _beside;
     private Vector3 _goalStart;
     private bool _started;
 
@@ -71,6 +76,21 @@ public sealed class PlanPilot
                 _started = true;
                 _goalStart = player.Transform.Position;
                 _sawUp = !_board.Pressed(Math.Max(goal.Thing, 0));
+            }
+
+            // A timed press is waited for beside the button, as a person waits for the moment, not where the last
+            // goal ended.
+            if (goal.Kind == GoalKind.Press && goal.Wait > 0 && _waited == 0 && !_beside)
+            {
+                _besideAt ??= Beside(goal.Thing, player.Transform.Position);
+                if (_besideAt is { } spot && Flat(player.Transform.Position - spot) > 0.2f)
+                {
+                    return WalkTo(goal, player, spot, frame, dt);
+                }
+
+                _beside = true;
+                _driver = null;
+                _replanAt = 0;
             }
 
             if (_waited + (dt * 0.5f) < goal.Wait)
@@ -150,14 +170,48 @@ public sealed class PlanPilot
         }
     }
 
+    // Walks toward a point on the way to a goal (not the goal's thing itself).
+    private Vector2 WalkTo(Goal goal, PlayerController player, Vector3 point, int frame, float dt)
+    {
+        _elapsed += dt;
+        if (_elapsed > GoalSeconds)
+        {
+            Failure = $"{goal.Describe(_board.Level)} took longer than {GoalSeconds:0} s";
+            return Vector2.Zero;
+        }
+
+        return Steer(goal, player, point, 0f, frame, dt);
+    }
+
+    // The cell next to a thing on the player's way to it.
+    private Vector3? Beside(int thing, Vector3 position)
+    {
+        var grid = _board.Level.Grid;
+        var cell = _board.Level.Things[thing].Cell;
+        var path = grid.FindPath(grid.CellOf(position), cell, _board.Blocked);
+        return path is { Count: >= 2 } ? _board.Level.Map.ToWorld(path[^2].Col, path[^2].Row) : null;
+    }
+
     private Vector2 Walk(Goal goal, PlayerController player, int frame, float dt)
     {
+        var (target, holdAt) = TargetOf(goal, player.Transform.Position);
+        return Steer(goal, player, target, holdAt, frame, dt);
+    }
+
+    private Vector2 Steer(Goal goal, PlayerController player, Vector3 target, float holdAt, int frame, float dt)
+    {
         var position = player.Transform.Position;
-        var (target, holdAt) = TargetOf(goal, position);
         var grid = _board.Level.Grid;
-        if (holdAt > 0 && Flat(target - position) <= holdAt && grid.SightClear(grid.CellPoint(position), grid.CellPoint(target)))
+        var distance = Flat(target - position);
+        if (holdAt > 0 && distance <= holdAt && grid.SightClear(grid.CellPoint(position), grid.CellPoint(target)))
         {
-            return HoldStill(goal, dt);
+            // A guard already in the player's sights that walks on is followed, so it stays within reach until the
+            // strike lands; one that stands (or comes closer) is waited for.
+            var following = goal.Kind == GoalKind.Strike && player.Target is { } aimed && aimed == _board.Enemy(goal.Thing) && distance > FollowDistance;
+            if (!following)
+            {
+                return HoldStill(goal, dt);
+            }
         }
 
         if (frame >= _replanAt || _driver is { Stuck: true })
@@ -311,6 +365,8 @@ public sealed class PlanPilot
         _luring = false;
         _lureAt = null;
         _stepOff = null;
+        _besideAt = null;
+        _beside = false;
         _started = false;
     }
 

@@ -114,9 +114,9 @@ public sealed class Search
                     {
                         tries.Add((from, goal));
 
-                        // What a press does depends on when it comes (a guard over the trapdoor, a patrol before
-                        // the wall): each moment is a plan of its own, not a retry.
-                        if (goal.Kind == GoalKind.Press)
+                        // What a trapdoor's press does depends on when it comes (a guard over it or not): each
+                        // moment is a plan of its own, not a retry.
+                        if (goal.Kind == GoalKind.Press && _level.Things[goal.Thing].Switches.Any(t => _level.Things[t].IsHole))
                         {
                             tries.AddRange(PressWaits.Select(w => (from, goal with { Wait = w })));
                         }

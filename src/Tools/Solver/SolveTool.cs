@@ -90,8 +90,8 @@ public static class SolveTool
         }
 
         var plan = Plan.Parse(planText);
-        var a = PlanRun.Play(level, SequentialEvaluator.ScenesFor(catalog, entry.BuildIndex), entry.BuildIndex, plan, seed);
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{plan.Describe(level)}: {a.Outcome}, {a.GoalsDone} goal(s) done, {a.Seconds:0.00} s, death {a.Death ?? "-"}, failure {a.Failure ?? "-"}, at {a.Facts.Cell}"));
+        var a = PlanRun.Play(level, catalog.CreateTolerantBuild(), entry.BuildIndex, plan, seed);
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{plan.Describe(level)}: {a.Outcome}, {a.GoalsDone} goal(s) done, {a.Seconds:0.00} s, death {a.Death ?? "-"}, failure {a.Failure ?? "-"}, at {a.Facts.Cell}, done {string.Concat(a.Facts.Done.Select(d => d ? 1 : 0))}"));
         a.Replay.Save(Path.Combine(outDirectory, Path.GetFileNameWithoutExtension(file) + ".try.replay"));
         return 0;
     }

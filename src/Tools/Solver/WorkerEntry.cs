@@ -36,7 +36,7 @@ public static class WorkerEntry
                 _buildIndex = int.Parse(p[1], CultureInfo.InvariantCulture);
                 _seed = int.Parse(p[2], CultureInfo.InvariantCulture);
                 _level = SolverLevel.From(catalog.Read(_buildIndex).Plan!);
-                _scenes = SequentialEvaluator.ScenesFor(catalog, _buildIndex);
+                _scenes = catalog.CreateTolerantBuild();
                 return "ok";
             }
 
