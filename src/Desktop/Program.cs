@@ -8,7 +8,7 @@ internal static class Program
 {
     private const string Usage =
         "usage: element-heist [--scene N] [--headless] [--frames N] [--fixed-dt SECONDS] [--screenshot FILE] [--seed N] " +
-        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] [--levels DIR] | verify [LEVELS] | solve [LEVELS] [--out DIR] [--seconds N] | gallery DIR [--levels DIR] | report | fuzz [--count N]   (--help for more)";
+        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] [--levels DIR] [--verbose] | verify [LEVELS] | solve [LEVELS] [--out DIR] [--seconds N] | gallery DIR [--levels DIR] | report | fuzz [--count N]   (--help for more)";
 
     private static int Main(string[] args)
     {
@@ -25,12 +25,13 @@ internal static class Program
         var promo = new Option<bool>("--promo") { Description = "Show the promotional hand over the level (for trailers).", Recursive = true };
         var bench = new Option<bool>("--bench") { Description = "Print the median and 99th percentile frame time at the end." };
         Option<string?> LevelsOption() => new("--levels") { Description = "Play the levels of this folder (with its build.txt) instead of those built into the game.", HelpName = "DIR" };
+        var verbose = new Option<bool>("--verbose") { Description = "Print the whole debug log on the console (the log file always has it)." };
         var levels = LevelsOption();
         var galleryLevels = LevelsOption();
 
         var root = new RootCommand("Element Heist: take an element, beat the guards, reach the chest.")
         {
-            scene, headless, frames, fixedDt, screenshot, seed, dataDir, record, replay, promo, bench, levels,
+            scene, headless, frames, fixedDt, screenshot, seed, dataDir, record, replay, promo, bench, levels, verbose,
         };
 
         var levelsDir = new Argument<string?>("LEVELS") { Description = "A folder of level files with its build.txt (default: the levels built into the game).", Arity = ArgumentArity.ZeroOrOne };
@@ -151,6 +152,7 @@ internal static class Program
                 Replay = r.GetValue(replay),
                 Promo = r.GetValue(promo),
                 Bench = r.GetValue(bench),
+                Verbose = r.GetValue(verbose),
             };
 
             if ((r.GetValue(levels) is { } folder ? Levels.UseDirectory(folder) : null) is { } levelsFault)

@@ -15,6 +15,9 @@ public sealed class WindowTests : IDisposable
             TimeSpan.FromSeconds(90), "--scene", "0", "--frames", "120", "--fixed-dt", "0.016666668", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
         Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
         Assert.Contains("Screenshot saved to", output, StringComparison.Ordinal);
+        // A normal run keeps the components' debug chatter in the log file, off the console.
+        Assert.DoesNotContain("Transfer found", output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Panel id", output, StringComparison.Ordinal);
 
         var png = Png.Read(shot);
         Assert.Equal(540, png.Width);

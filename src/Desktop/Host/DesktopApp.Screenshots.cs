@@ -9,7 +9,7 @@ internal sealed partial class DesktopApp
         var fault = WriteCanvas(file);
         if (fault is null)
         {
-            _services.Log.Log($"Screenshot saved to {Path.GetFullPath(file)}");
+            _services.Log.Info($"Screenshot saved to {Path.GetFullPath(file)}");
             return true;
         }
 

@@ -38,7 +38,7 @@ internal sealed partial class DesktopApp
         _sound = new SoundBank(tryDevice: true) { Muted = Settings.Muted };
         if (!_sound.HasDevice)
         {
-            log.Log("No sound device: the game runs silently.");
+            log.Info("No sound device: the game runs silently.");
         }
 
         _services.SetSound(_sound);

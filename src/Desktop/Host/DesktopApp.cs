@@ -82,10 +82,10 @@ internal sealed partial class DesktopApp : IDisposable
             world.Scenes.Loaded += _ => Promo.Attach(world);
         }
 
-        log.Log($"Playing scene {_options.Scene} ({scenes[_options.Scene].Name}); saves in {_services.Directories}.");
+        log.Info($"Playing scene {_options.Scene} ({scenes[_options.Scene].Name}); saves in {_services.Directories}.");
         if (recorder is not null)
         {
-            log.Log($"Recording input to {recorder.Path}.");
+            log.Info($"Recording input to {recorder.Path}.");
         }
 
         var clock = Stopwatch.StartNew();

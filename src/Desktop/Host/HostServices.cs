@@ -48,14 +48,18 @@ internal sealed class HostServices : IDisposable
     public string PicturesDirectory =>
         Directories.IsOverride ? Directories.StateDirectory : PicturesFolder(Environment.GetEnvironmentVariable, Directories.StateDirectory);
 
-    /// <summary>Resolves the directories and opens the log; a directory that cannot be used is reported, not thrown.</summary>
-    public static HostServices Open(string? dataDir, bool quietConsole)
+    /// <summary>
+    /// Resolves the directories and opens the log; a directory that cannot be used is reported, not thrown. The
+    /// console gets what a player needs, or with <paramref name="verbose"/> every debug line too; the log file
+    /// always gets everything.
+    /// </summary>
+    public static HostServices Open(string? dataDir, bool quietConsole, bool verbose = false)
     {
         var directories = DataDirectories.Resolve(dataDir);
         var log = new DebugLog();
         if (!quietConsole)
         {
-            log.AddSink(new ConsoleLogSink());
+            log.AddSink(new ConsoleLogSink { MinimumLevel = verbose ? LogLevel.Debug : LogLevel.Info });
         }
 
         FileLogSink? file = null;

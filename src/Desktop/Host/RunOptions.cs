@@ -28,6 +28,9 @@ internal sealed record RunOptions
 
     public bool Promo { get; init; }
 
+    /// <summary>Print the whole debug log on the console, not only what a player needs.</summary>
+    public bool Verbose { get; init; }
+
     /// <summary>Print frame-time figures at the end (median, 99th percentile).</summary>
     public bool Bench { get; init; }
 

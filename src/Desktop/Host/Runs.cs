@@ -75,7 +75,7 @@ internal static class Runs
             return 1;
         }
 
-        using var services = OpenServices(o.DataDir, quiet: false);
+        using var services = OpenServices(o.DataDir, quiet: false, o.Verbose);
         if (services is null)
         {
             return 1;
@@ -120,11 +120,11 @@ internal static class Runs
         return app.Run(scenes, recorder);
     }
 
-    private static HostServices? OpenServices(string? dataDir, bool quiet)
+    private static HostServices? OpenServices(string? dataDir, bool quiet, bool verbose = false)
     {
         try
         {
-            return HostServices.Open(dataDir, quiet);
+            return HostServices.Open(dataDir, quiet, verbose);
         }
         catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {

@@ -3,7 +3,10 @@ namespace ElementHeist.Engine.Services;
 /// <summary>How serious a log line is.</summary>
 public enum LogLevel
 {
-    /// <summary>Information.</summary>
+    /// <summary>A development aid: what the game's components say as they work. The console shows it only when asked.</summary>
+    Debug,
+
+    /// <summary>Information the player needs (where saves live, what a run did).</summary>
     Info,
 
     /// <summary>Something went wrong but the game goes on as planned.</summary>
@@ -49,8 +52,11 @@ public sealed class DebugLog
     /// <summary>Adds a sink.</summary>
     public void AddSink(ILogSink sink) => _sinks.Add(sink);
 
-    /// <summary>Writes an information line.</summary>
-    public void Log(string text) => Write(LogLevel.Info, text, null);
+    /// <summary>Writes a debug line: the components' own running commentary.</summary>
+    public void Log(string text) => Write(LogLevel.Debug, text, null);
+
+    /// <summary>Writes a line meant for the player.</summary>
+    public void Info(string text) => Write(LogLevel.Info, text, null);
 
     /// <summary>Writes a warning.</summary>
     public void Warning(string text) => Write(LogLevel.Warning, text, null);

@@ -88,6 +88,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _line.Append(_time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
         _line.Append(line.Level switch
         {
+            LogLevel.Debug => " DEBUG ",
             LogLevel.Warning => " WARN  ",
             LogLevel.Error => " ERROR ",
             _ => " INFO  ",

@@ -154,7 +154,7 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
             if (_failing)
             {
                 _failing = false;
-                _log.Log($"Progress is saved to {FilePath} again.");
+                _log.Info($"Progress is saved to {FilePath} again.");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

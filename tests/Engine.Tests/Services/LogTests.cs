@@ -68,7 +68,7 @@ public sealed class LogSinkTests : IDisposable
         }
 
         var lines = File.ReadAllLines(LogFile);
-        Assert.Equal("2026-12-23T05:15:00.000Z INFO  Subscribe", lines[0]);
+        Assert.Equal("2026-12-23T05:15:00.000Z DEBUG Subscribe", lines[0]);
         Assert.Equal("    Player", lines[1]);
         Assert.Equal("2026-12-23T05:15:00.000Z WARN  Door is closed", lines[2]);
         Assert.Equal("2026-12-23T05:15:00.000Z ERROR Update of Door on Gate failed", lines[3]);
@@ -119,7 +119,7 @@ public sealed class LogSinkTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
         var log = new DebugLog();
-        log.AddSink(new ConsoleLogSink(output, errors, colour, colour));
+        log.AddSink(new ConsoleLogSink(output, errors, colour, colour) { MinimumLevel = LogLevel.Debug });
 
         log.Log("<color=yellow>I can see a trap</color>");
         log.Warning("careful");
@@ -137,6 +137,26 @@ public sealed class LogSinkTests : IDisposable
             Assert.Equal("I can see a trap\nwarning: careful\n", outText);
             Assert.Equal("error: Get hit!\n", errText);
         }
+    }
+
+    [Fact]
+    public void A_normal_console_shows_what_the_player_needs_and_the_file_keeps_every_line()
+    {
+        var output = new StringWriter();
+        var log = new DebugLog();
+        log.AddSink(new ConsoleLogSink(output, TextWriter.Null, false, false));
+        using (var file = FileLogSink.Open(_dir.Path, _time))
+        {
+            log.AddSink(file);
+            log.Log("<color=yellow>Transfer found</color>\nPlayer");
+            log.Info("Playing scene 0; saves in here.");
+            log.Warning("careful");
+        }
+
+        Assert.Equal("Playing scene 0; saves in here.\nwarning: careful\n", output.ToString().ReplaceLineEndings("\n"));
+        var kept = File.ReadAllText(LogFile);
+        Assert.Contains("DEBUG Transfer found", kept, StringComparison.Ordinal);
+        Assert.Contains("INFO  Playing scene 0", kept, StringComparison.Ordinal);
     }
 
     [Theory]
