@@ -3,12 +3,12 @@ using ElementHeist.Desktop.Host;
 
 namespace ElementHeist.Desktop;
 
-/// <summary>The command line: play (the default), verify, gallery and report. Exit codes: 0 fine, 1 failed, 2 usage.</summary>
+/// <summary>The command line: play (the default), verify, gallery, sounds and report. Exit codes: 0 fine, 1 failed, 2 usage.</summary>
 internal static class Program
 {
     private const string Usage =
         "usage: element-heist [--scene N] [--headless] [--frames N] [--fixed-dt SECONDS] [--screenshot FILE] [--seed N] " +
-        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] [--levels DIR] [--verbose] | verify [LEVELS] | solve [LEVELS] [--out DIR] [--seconds N] | gallery DIR [--levels DIR] | report | fuzz [--count N]   (--help for more)";
+        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] [--levels DIR] [--verbose] | verify [LEVELS] | solve [LEVELS] [--out DIR] [--seconds N] | gallery DIR [--levels DIR] | sounds DIR | report | fuzz [--count N]   (--help for more)";
 
     private static int Main(string[] args)
     {
@@ -38,9 +38,12 @@ internal static class Program
         var verify = new Command("verify", "Check every level file and play every level's replays headless; exit 1 on any failure.") { levelsDir };
         var galleryDir = new Argument<string>("DIR") { Description = "Directory for the pictures." };
         var gallery = new Command("gallery", "Write a PNG of every level at its start, named by build index and title (needs a display).") { galleryDir, galleryLevels };
+        var soundsDir = new Argument<string>("DIR") { Description = "Directory for the WAV files." };
+        var sounds = new Command("sounds", "Write every sound cue as a WAV file and print its length, peak, loudness and brightness.") { soundsDir };
         var report = new Command("report", "Print, from the local analytics file, a table per level: starts, completions, failures, median duration.");
         root.Add(verify);
         root.Add(gallery);
+        root.Add(sounds);
         root.Add(report);
 
         // Level authors remake replays from their routes; not part of the player's help.
@@ -126,6 +129,7 @@ internal static class Program
                 return 1;
             }
         });
+        sounds.SetAction(r => Runs.Sounds(r.GetValue(soundsDir)!, Console.Out));
         gallery.SetAction(r =>
         {
             if (r.GetValue(galleryLevels) is { } folder && Levels.UseDirectory(folder) is { } fault)

@@ -61,7 +61,7 @@ internal sealed class GameCues : IDisposable
             {
                 if (now.Dead && !before.Dead)
                 {
-                    _sound.Play(SoundCues.Death);
+                    _sound.Play(c is PlayerController ? SoundCues.Lose : SoundCues.Death);
                 }
                 else if (now.Attacking && !before.Attacking)
                 {
@@ -69,7 +69,7 @@ internal sealed class GameCues : IDisposable
                 }
                 else if (c is EnemyController && now.HasTarget && !before.HasTarget && !now.Dead)
                 {
-                    _sound.Play(SoundCues.Alert, 0.7f);
+                    _sound.Play(SoundCues.Alert);
                 }
             }
 
@@ -122,7 +122,7 @@ internal sealed class GameCues : IDisposable
                 _sound.Play(SoundCues.Door);
                 break;
             case "Money":
-                _sound.Play(SoundCues.Ruby, 0.6f);
+                _sound.Play(SoundCues.Ruby);
                 break;
             case "Skill":
                 _sound.Play(SoundCues.Hit);

@@ -298,6 +298,29 @@ internal static class Runs
         }
     }
 
+    /// <summary>Writes every sound cue as "cue.wav" into <paramref name="directory"/>, with one line of measures each.</summary>
+    public static int Sounds(string directory, TextWriter output)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+            foreach (var cue in Engine.Services.SoundCues.All)
+            {
+                var samples = Audio.CueSynth.Make(cue);
+                var file = Path.Combine(directory, cue + ".wav");
+                Audio.CueSynth.WriteWav(file, samples);
+                output.WriteLine($"{cue + ".wav",-12} {Audio.CueMeasure.Of(samples)}");
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"element-heist: cannot write the sounds into {directory}: {ex.Message}");
+            return 1;
+        }
+
+        return 0;
+    }
+
     private static void TryDelete(string directory)
     {
         try

@@ -22,8 +22,11 @@ public static class SoundCues
     /// <summary>A hit lands.</summary>
     public const string Hit = "hit";
 
-    /// <summary>A character dies.</summary>
+    /// <summary>An enemy dies.</summary>
     public const string Death = "death";
+
+    /// <summary>The player character dies.</summary>
+    public const string Lose = "lose";
 
     /// <summary>A key is picked up.</summary>
     public const string Key = "key";
@@ -31,7 +34,7 @@ public static class SoundCues
     /// <summary>A door opens.</summary>
     public const string Door = "door";
 
-    /// <summary>The treasure chest is reached.</summary>
+    /// <summary>The level is won.</summary>
     public const string Chest = "chest";
 
     /// <summary>A ruby reaches the progress bar.</summary>
@@ -44,7 +47,7 @@ public static class SoundCues
     public const string Button = "button";
 
     /// <summary>Every cue, in a fixed order.</summary>
-    public static IReadOnlyList<string> All { get; } = [Element, Attack, Hit, Death, Key, Door, Chest, Ruby, Alert, Button];
+    public static IReadOnlyList<string> All { get; } = [Element, Attack, Hit, Death, Lose, Key, Door, Chest, Ruby, Alert, Button];
 }
 
 /// <summary>Plays nothing; remembers what it was asked to play, for tests.</summary>
