@@ -115,19 +115,41 @@ public static class EffectTemplates
         return holder;
     }
 
-    /// <summary>The player's death puff: a cloud of smoke balls that hides itself after a while.</summary>
+    /// <summary>
+    /// The player's death: a ring of smoke that bursts outward along the floor and fades, and a skull that pops up
+    /// high over the spot, above any guard standing there; it hides itself after a while. The puff stays low and
+    /// away from the body, so the fall itself stays in view.
+    /// </summary>
     public static Template PlayerDeath() => Template.Build("Effect.Death", root =>
     {
-        for (var i = 0; i < 6; i++)
+        var puffs = root.CreateChild("Puffs", new Vector3(0, -0.7f, 0));
+        for (var i = 0; i < 8; i++)
         {
-            var angle = i * MathF.PI / 3f;
-            var p = new Vector3(MathF.Cos(angle) * 0.5f, 0.2f + (0.15f * (i % 2)), MathF.Sin(angle) * 0.5f);
-            Shapes.Add(root, "Puff" + i, ShapeKind.Sphere, new Vector3(0.55f), DeathSmoke, p, shadow: false);
+            var angle = i * MathF.PI / 4f;
+            var p = new Vector3(MathF.Cos(angle) * 0.8f, 0.1f * (i % 2), MathF.Sin(angle) * 0.8f);
+            Shapes.Add(puffs, "Puff" + i, ShapeKind.Sphere, new Vector3(0.38f), DeathSmoke, p, shadow: false);
         }
 
-        Shapes.Add(root, "Cross", ShapeKind.Box, new Vector3(0.15f, 0.7f, 0.15f), Color.FromHex("#e34234"), new Vector3(0, 1.1f, 0), shadow: false);
+        var skull = root.CreateChild("Skull", new Vector3(0, 1.7f, 0));
+        var picture = skull.AddComponent<SpriteRenderer>();
+        // Red, so it reads on the pale floor as well as on the walls.
+        picture.Sprite = new Sprite("skull", new Vector2(64, 64), Color.FromHex("#e34234"));
+        picture.Color = Color.White;
+        picture.Size = new Vector2(DeathSkullSize, DeathSkullSize);
         SelfDisabling(root, DeathLifetime);
+        root.GetComponent<Animator>()!.Controller = DeathAnimation;
     });
+
+    /// <summary>Size of the skull over a dead player, in units.</summary>
+    public const float DeathSkullSize = 1.1f;
+
+    // The smoke bursts outward and fades; the skull pops up and stays.
+    private static AnimatorController DeathAnimation { get; } = new AnimatorController("Effect.Death")
+        .State("Burst", new Clip("Effect.Death", 0.9f)
+            .Scale("Puffs", Ease.Out, (0f, new Vector3(0.5f)), (1f, new Vector3(1.7f)))
+            .Tint("Puffs", Ease.In, (0f, Color.White), (0.5f, Color.White), (1f, Color.White.WithAlpha(0f)))
+            .Scale("Skull", Ease.OutBack, (0f, new Vector3(0.2f)), (0.45f, Vector3.One), (1f, Vector3.One))
+            .Move("Skull", Ease.Out, (0f, new Vector3(0, -0.8f, 0)), (0.45f, Vector3.Zero), (1f, Vector3.Zero)));
 
     /// <summary>The sparkle shown where an element or key is taken.</summary>
     public static Template PickupEffect() => Template.Build("Effect.Pickup", root =>

@@ -3,6 +3,7 @@ using ElementHeist.Engine;
 using ElementHeist.Engine.Animation;
 using ElementHeist.Engine.Physics;
 using ElementHeist.Engine.Scenes;
+using ElementHeist.Engine.Ui;
 using ElementHeist.Engine.Visuals;
 using ElementHeist.Game.Characters;
 
@@ -10,9 +11,14 @@ namespace ElementHeist.Content.Templates;
 
 /// <summary>
 /// The three player characters (skins), built from primitives: a body capsule, a head with a nose and visor that
-/// show the facing from above, and a hat per skin. Index 0 plays every level below 3; indexes 1 and 2 follow the
-/// skin being unlocked.
+/// show the facing from above, a hat per skin, and a bright ring on the ground. Index 0 plays every level below 3;
+/// indexes 1 and 2 follow the skin being unlocked.
 /// </summary>
+/// <remarks>
+/// The player must never be taken for a guard: guards wear their element's colour with a glowing disc of it at
+/// their feet, so the player's looks use colours no element has (violet, rose, sunflower) and its ground mark is a
+/// crisp light ring rather than a disc.
+/// </remarks>
 public static class PlayerTemplates
 {
     /// <summary>Walking speed, units per second.</summary>
@@ -45,16 +51,31 @@ public static class PlayerTemplates
     /// <summary>Name of the skin of each template index.</summary>
     public static readonly string[] SkinNames = ["Scout", "Ember", "Sprout"];
 
+    /// <summary>Colour of the ring on the ground under the player.</summary>
+    public static readonly Color RingColor = Color.FromHex("#fff6c8").WithAlpha(0.95f);
+
+    /// <summary>Diameter of the ring on the ground under the player.</summary>
+    public const float RingSize = 1.5f;
+
+    /// <summary>Name of the sprite of the player's ground ring.</summary>
+    public const string RingSprite = "ring";
+
     private static readonly Color Skin = Color.FromHex("#f1c9a5");
     private static readonly Color Visor = Color.FromHex("#1c2333");
 
-    // Body, trousers and hat colour of each skin.
-    private static readonly (Color Body, Color Legs, Color Hat)[] Outfits =
+    /// <summary>Body, trousers and hat colour of each skin, in colours that no element has.</summary>
+    public static IReadOnlyList<(Color Body, Color Legs, Color Hat)> Outfits { get; } =
     [
-        (Color.FromHex("#3b7dd8"), Color.FromHex("#263a5e"), Color.FromHex("#f2c230")),
-        (Color.FromHex("#d8453b"), Color.FromHex("#4a2323"), Color.FromHex("#222222")),
-        (Color.FromHex("#43a047"), Color.FromHex("#2e4a2b"), Color.FromHex("#7b3fa0")),
+        (Color.FromHex("#8e44d8"), Color.FromHex("#3b2560"), Color.FromHex("#f2c230")),
+        (Color.FromHex("#e0408a"), Color.FromHex("#4a1d3a"), Color.FromHex("#222222")),
+        (Color.FromHex("#f5b800"), Color.FromHex("#5a4010"), Color.FromHex("#7b3fa0")),
     ];
+
+    /// <summary>
+    /// The body's animation: a bob while it runs ("Speed_f"), "Die" (it falls flat on its back, out from under
+    /// whoever struck it, so the fall is seen) and "DropToHole" (it sinks and shrinks away).
+    /// </summary>
+    public static AnimatorController BodyAnimation { get; } = BuildBodyAnimation();
 
     /// <summary>The three player templates in spawn order.</summary>
     public static Template[] All() => [Player(0), Player(1), Player(2)];
@@ -63,7 +84,7 @@ public static class PlayerTemplates
     public static Template Player(int skin)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(skin);
-        ArgumentOutOfRangeException.ThrowIfGreaterThan(skin, Outfits.Length - 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(skin, Outfits.Count - 1);
         return Template.Build("Player." + SkinNames[skin], root =>
         {
             root.Layer = GameLayers.PlayerBody;
@@ -76,6 +97,8 @@ public static class PlayerTemplates
 
             var model = BuildModel(root, skin);
             var animator = model.AddComponent<Animator>();
+            animator.Controller = BodyAnimation;
+            GroundRing(root);
 
             var effects = new SceneObject?[4];
             for (var e = TypeOfElement.Fire; e <= TypeOfElement.Earth; e++)
@@ -130,6 +153,45 @@ public static class PlayerTemplates
         }
 
         return model;
+    }
+
+    // The player's own mark on the ground: a light ring, where guards have a disc of their element.
+    private static void GroundRing(SceneObject root)
+    {
+        var holder = root.CreateChild("Ring", new Vector3(0, -RootHeight + 0.01f, 0));
+        holder.Layer = 0;
+        var ring = holder.AddComponent<SpriteRenderer>();
+        ring.Sprite = new Sprite(RingSprite, new Vector2(64, 64), RingColor.WithAlpha(1f));
+        ring.Color = RingColor;
+        ring.Size = new Vector2(RingSize, RingSize);
+        ring.Flat = true;
+    }
+
+    private static AnimatorController BuildBodyAnimation()
+    {
+        var idle = new Clip("Player.Idle", 1.4f, loop: true)
+            .Move(null, Ease.InOut, (0f, Vector3.Zero), (0.5f, new Vector3(0, 0.03f, 0)), (1f, Vector3.Zero));
+        var run = new Clip("Player.Run", 0.4f, loop: true)
+            .Move(null, Ease.InOut, (0f, Vector3.Zero), (0.25f, new Vector3(0, 0.09f, 0)), (0.5f, Vector3.Zero), (0.75f, new Vector3(0, 0.09f, 0)), (1f, Vector3.Zero));
+
+        // Falling backwards and sliding back clears the body from the guard, which stands in front of the player.
+        var die = new Clip("Player.Die", 0.6f)
+            .Rotate(null, Ease.Out, (0f, Vector3.Zero), (0.25f, new Vector3(15, 0, 0)), (1f, new Vector3(-90, 0, 0)))
+            .Move(null, Ease.Out, (0f, Vector3.Zero), (0.25f, new Vector3(0, 0.25f, -0.3f)), (1f, new Vector3(0, -0.55f, -1f)))
+            .Tint(Color.White, Color.FromHex("#b0b0b8"));
+        var drop = new Clip("Player.DropToHole", 0.9f)
+            .Move(null, Ease.In, (0f, Vector3.Zero), (1f, new Vector3(0, -3f, 0)))
+            .Scale(Vector3.One, new Vector3(0.6f), Ease.In)
+            .DeactivateAtEnd();
+        return new AnimatorController("Player")
+            .State("Idle", idle)
+            .State("Run", run, 1f / Speed, "Speed_f")
+            .State("Die", die)
+            .State("DropToHole", drop)
+            .Transition("Idle", "Run", when: [Condition.Greater("Speed_f", 0.1f)])
+            .Transition("Run", "Idle", when: [Condition.Less("Speed_f", 0.1f)])
+            .FromAny("Die", "Die")
+            .FromAny("DropToHole", "DropToHole");
     }
 
     // The aura of a carried element: a glowing ring at the feet and the element's symbol above the head.

@@ -93,13 +93,12 @@ internal sealed class SpriteArt
         ("blue", new Color(60, 120, 230, 255)),
     ];
 
-    // Body and hat colours of the skin pictures, matching the characters on the board.
+    // Body and hat colours of the skin pictures: the characters' own outfits, then the track's last picture (a
+    // look with no character yet), in colours no element has either.
     private static readonly (Color Body, Color Hat)[] SkinOutfits =
     [
-        (new Color(59, 125, 216, 255), new Color(242, 194, 48, 255)),
-        (new Color(216, 69, 59, 255), new Color(34, 34, 34, 255)),
-        (new Color(67, 160, 71, 255), new Color(123, 63, 160, 255)),
-        (new Color(142, 88, 200, 255), new Color(255, 214, 90, 255)),
+        .. Content.Templates.PlayerTemplates.Outfits.Select(static o => (Space.ToRaylib(o.Body), Space.ToRaylib(o.Hat))),
+        (new Color(236, 232, 222, 255), new Color(255, 196, 40, 255)),
     ];
 
     public bool Knows(string name) => _painters.ContainsKey(name);
