@@ -119,7 +119,7 @@ public class LevelKindTests : LevelTest
         Assert.Equal(2.2f, enemy.GetComponentInChildren<TriggerSkill>()!.GetComponent<Engine.Physics.SphereCollider>()!.Radius);
         Assert.Equal(EnemyTemplates.OverFloor(map.ToWorld(6, 4)), ec.point_0!.Position);
         Assert.Equal(EnemyTemplates.OverFloor(map.ToWorld(4, 4)), ec.point_1!.Position);
-        Assert.Null(World.FindComponent<EnemyLooking>(includeInactive: true));
+        Assert.Null(ScreenMarker());
 
         Assert.Equal(DoorType.Red, One('k').GetComponent<Key>()!._forDoor);
         Assert.Equal(TypeOfElement.Earth, One('F').GetComponent<Element>()!.type);
@@ -139,7 +139,7 @@ public class LevelKindTests : LevelTest
         // Every guard carries its element's symbol over its head; the screen marker is an extra a level asks for.
         var plain = LevelReader.Read(Level.Replace("    marker: false\n", string.Empty, StringComparison.Ordinal), "kinds.yaml").PlanOrThrow();
         LevelBuilder.Build(World, plain);
-        Assert.Null(World.FindComponent<EnemyLooking>(includeInactive: true));
+        Assert.Null(ScreenMarker());
     }
 
     [Fact]
@@ -147,8 +147,16 @@ public class LevelKindTests : LevelTest
     {
         var plan = LevelReader.Read(Level.Replace("    marker: false\n", "    marker: true\n", StringComparison.Ordinal), "kinds.yaml").PlanOrThrow();
         var built = LevelBuilder.Build(World, plan);
-        var marker = World.FindComponent<EnemyLooking>(includeInactive: true)!;
+        var marker = ScreenMarker()!;
         Assert.Same(built.Objects.Single(o => o.Key.Anchor == 'E').Value[0], marker.m_Enemy!.Root);
+    }
+
+    // The screen marker stands apart from the guard; the alert icon's own follower lives inside it.
+    private EnemyLooking? ScreenMarker()
+    {
+        var all = new List<EnemyLooking>();
+        World.FindComponents(all, includeInactive: true);
+        return all.SingleOrDefault(static l => l.SceneObject.Root.GetComponent<EnemyController>() is null);
     }
 
     private static Facing FacingOf(SceneObject obj)

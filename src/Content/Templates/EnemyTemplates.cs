@@ -14,7 +14,7 @@ namespace ElementHeist.Content.Templates;
 /// <summary>
 /// The enemies, one per element and one that carries none, built from primitives like the player: a guard in its
 /// element's colour with the element's symbol over its head (so the element reads without colour), a helmet whose
-/// crest shows its facing, a target zone, a fan of sight rays drawn as lines, its own attack visual, and the alert
+/// crest shows its facing, a target zone, a fan of sight rays drawn as a see-through wedge in a deep shade of its element, its own attack visual, and the alert
 /// icon it raises when it notices the player. Also the sight outline and the screen marker a level can add.
 /// </summary>
 /// <remarks>
@@ -79,6 +79,12 @@ public static class EnemyTemplates
     /// <summary>Height of the sight rays above the floor: low enough to meet footprints, high enough for the player's hitbox.</summary>
     public const float EyeHeight = 0.4f;
 
+    /// <summary>Alpha of the filled sight wedge.</summary>
+    public const float FanFillAlpha = 0.34f;
+
+    /// <summary>Alpha of the single sight rays inside the wedge.</summary>
+    public const float RayAlpha = 0.35f;
+
     /// <summary>How far the sight outline's points stand back from the ray ends.</summary>
     public const float OutlineInset = 0.15f;
 
@@ -91,8 +97,14 @@ public static class EnemyTemplates
     /// <summary>Colours of the alert icon's two pictures: red when the zone finds the player, amber otherwise.</summary>
     public static readonly Color[] AlertColors = [Color.FromHex("#e34234"), Color.FromHex("#f2b630")];
 
-    /// <summary>How far the alert picture stands above the enemy's place on the screen, in pixels.</summary>
-    public const float AlertLift = 90f;
+    /// <summary>Height above the enemy's root of the point the alert icon stands over: just above the element symbol.</summary>
+    public const float AlertHeight = RootHeight + 1.5f;
+
+    /// <summary>How far the alert picture's centre stands above that point on the screen, in pixels (half the picture).</summary>
+    public const float AlertLift = 24f;
+
+    /// <summary>Name of the object over the head that the alert icon follows.</summary>
+    public const string AlertAnchorName = "AlertAnchor";
 
     /// <summary>Name of the alert picture.</summary>
     public const string AlertSprite = "alert";
@@ -227,8 +239,12 @@ public static class EnemyTemplates
         test.angle = angle;
         test.distance = distance;
         AimFan(sight.Transform, rays, angle);
-        var colour = test.trails.Length > 0 ? test.trails[0].Color : Palette.Empty.WithAlpha(0.4f);
+        var colour = test.trails.Length > 0 ? test.trails[0].Color : Palette.Empty.WithAlpha(RayAlpha);
         test.trails = Lines(sight, rays, colour);
+        if (sight.GetComponent<FanRenderer>() is { } fan)
+        {
+            fan.Lines = test.trails;
+        }
 
         if (sight.GetComponentInChildren<Radius>() is { } outline)
         {
@@ -392,8 +408,16 @@ public static class EnemyTemplates
         test.rays = SightRays;
         test.angle = SightAngle;
         test.distance = SightDistance;
-        test.trails = Lines(sight, SightRays, Palette.Of(element).WithAlpha(0.5f));
+        var colour = Palette.FanOf(element);
+        test.trails = Lines(sight, SightRays, colour.WithAlpha(RayAlpha));
         AimFan(sight.Transform, SightRays, SightAngle);
+
+        // The rays stay faint; what reads at a glance is the wedge they sweep.
+        var fan = sight.AddComponent<FanRenderer>();
+        fan.Lines = test.trails;
+        fan.Fill = colour.WithAlpha(FanFillAlpha);
+        fan.Edge = colour.WithAlpha(0.95f);
+        fan.EdgeWidth = 0.07f;
         return sight;
     }
 
@@ -458,13 +482,17 @@ public static class EnemyTemplates
     }
 
     // The alert icon on a canvas of its own (drawn below the interface). The target zone moves the icon to the
-    // enemy's place on the screen; its picture sits a little higher, over the enemy's head.
+    // enemy's place on the screen; its picture follows a point over the enemy's own head, so it stands over the right
+    // guard however near the guards stand and however far the camera is (a lift in pixels would not).
     private static (SceneObject Icon, Animator Animator, Image Image) BuildAlert(SceneObject root)
     {
         var holder = root.CreateChild("Alert");
         holder.AddComponent<Canvas>().SortOrder = -1;
         var icon = holder.CreateChild(AlertIconName);
-        var picture = icon.CreateChild("Picture", new Vector3(0, AlertLift, 0));
+        var overHead = icon.CreateChild("OverHead");
+        var follow = overHead.AddComponent<EnemyLooking>();
+        follow.m_Enemy = root.CreateChild(AlertAnchorName, new Vector3(0, AlertHeight, 0));
+        var picture = overHead.CreateChild("Picture", new Vector3(0, AlertLift, 0));
         var image = picture.AddComponent<Image>();
         image.Sprite = new Sprite(AlertSprite, AlertSizes[1], AlertColors[1]);
         image.SetNativeSize();

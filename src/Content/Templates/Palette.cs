@@ -38,6 +38,19 @@ public static class Palette
         _ => Empty,
     };
 
+    /// <summary>
+    /// The colour of an element's sight fan: the element's hue, deeper, so a see-through wedge of it still shows on a
+    /// pale floor (Wind's and Earth's own colours sit too close to sand).
+    /// </summary>
+    public static Color FanOf(TypeOfElement e) => e switch
+    {
+        TypeOfElement.Fire => Color.FromHex("#ff3b1f"),
+        TypeOfElement.Water => Color.FromHex("#1c6fe8"),
+        TypeOfElement.Wind => Color.FromHex("#0f9f84"),
+        TypeOfElement.Earth => Color.FromHex("#6e3b0c"),
+        _ => Color.FromHex("#4a4a58"),
+    };
+
     /// <summary>The colour of a key or door.</summary>
     public static Color Of(DoorType d) => d switch
     {

@@ -88,6 +88,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         DrawShadows();
         DrawFlatSprites(world, camera);
+        DrawFans(world);
         DrawLines(world);
         SortBackToFront(_translucent, camera.Transform.Position);
         DrawTranslucent();
@@ -407,6 +408,71 @@ internal sealed unsafe class BoardRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
+    }
+
+    // A wedge through the far ends of its lines, filled, then edged twice: a pale halo under the coloured edge keeps
+    // a dark fan visible on a dark floor, and the fill keeps a pale one visible on a pale floor.
+    private static void DrawFans(World world)
+    {
+        var all = world.AllComponents;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] is not FanRenderer fan || !fan.IsActiveAndEnabled || fan.Lines.Length == 0 || fan.Lines[0].PositionCount < 2)
+            {
+                continue;
+            }
+
+            var lines = fan.Lines;
+            var tip = lines[0].GetPosition(0) + FanLift;
+            var fill = Space.ToRaylib(fan.Fill);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Color4ub(fill.R, fill.G, fill.B, fill.A);
+            for (var k = 0; k + 1 < lines.Length; k++)
+            {
+                if (lines[k].PositionCount < 2 || lines[k + 1].PositionCount < 2)
+                {
+                    continue;
+                }
+
+                // Both windings, since the fan may turn either way and culling is off only for translucent passes.
+                var a = Space.ToRaylib(tip);
+                var b = Space.ToRaylib(lines[k].GetPosition(1) + FanLift);
+                var c = Space.ToRaylib(lines[k + 1].GetPosition(1) + FanLift);
+                Vertex(a);
+                Vertex(b);
+                Vertex(c);
+            }
+
+            Rlgl.End();
+            var halo = new Raylib_cs.Color(255, 255, 255, (int)(fill.A * 1.4f));
+            var edge = Space.ToRaylib(fan.Edge);
+            var half = fan.EdgeWidth * 0.5f;
+            EdgeOf(lines, tip, half * 2.2f, halo);
+            EdgeOf(lines, tip, half, edge);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static readonly Vector3 FanLift = new(0, 0.01f, 0);
+
+    private static void EdgeOf(LineRenderer[] lines, Vector3 tip, float half, Raylib_cs.Color color)
+    {
+        var previous = tip;
+        for (var k = 0; k < lines.Length; k++)
+        {
+            if (lines[k].PositionCount < 2)
+            {
+                continue;
+            }
+
+            var end = lines[k].GetPosition(1);
+            Ribbon(previous, end, half, color);
+            Joint(end, half, color);
+            previous = end;
+        }
+
+        Ribbon(previous, tip, half, color);
     }
 
     // Segments lie on the board: widened sideways in the ground plane, as outlines drawn on the floor should be.

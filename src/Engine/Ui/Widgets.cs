@@ -289,6 +289,25 @@ public sealed class LineRenderer : Component
     public bool UseWorldSpace { get; set; } = true;
 }
 
+/// <summary>
+/// A see-through wedge lying on the board: the area swept by a set of lines that leave from one point (a fan of
+/// sight rays), filled and edged, through each line's far end. It follows the lines as they change.
+/// </summary>
+public sealed class FanRenderer : Component
+{
+    /// <summary>The lines, in order round the fan; the first point of the first one is the fan's tip.</summary>
+    public LineRenderer[] Lines { get; set; } = [];
+
+    /// <summary>Colour of the filled area, alpha included.</summary>
+    public Color Fill { get; set; } = Color.White.WithAlpha(0.3f);
+
+    /// <summary>Colour of the edge round the area.</summary>
+    public Color Edge { get; set; } = Color.White;
+
+    /// <summary>Width of the edge in world units.</summary>
+    public float EdgeWidth { get; set; } = 0.06f;
+}
+
 /// <summary>A sprite lying in the world (a footprint, a decal), coloured by <see cref="Color"/>.</summary>
 public sealed class SpriteRenderer : Component
 {
