@@ -180,6 +180,8 @@ public sealed class LevelCatalog
             _entries.Add(new LevelEntry(_entries.Count, name, result.Plan?.Title ?? name, result.Plan?.Teaches ?? string.Empty, win, lose));
             _results.Add(result);
         }
+
+        ElementMeetings.MarkNew(_results.Select(static r => r.Plan));
     }
 
     private interface ISource

@@ -139,6 +139,12 @@ public sealed class LevelPlan
     /// <summary>The chapter whose look the board takes.</summary>
     public Chapter Chapter { get; init; }
 
+    /// <summary>
+    /// The pairs of a carried element and a guard's element that this level brings for the first time in its build
+    /// (see <see cref="ElementMeetings"/>); empty for a level read on its own.
+    /// </summary>
+    public IReadOnlyList<(Game.Characters.TypeOfElement Carried, Game.Characters.TypeOfElement Guard)> NewMeetings { get; internal set; } = [];
+
     /// <summary>The board.</summary>
     public BoardMap Map { get; }
 

@@ -23,6 +23,8 @@ internal static class UiBinding
             tagline.Value = plan.Intro ?? plan.Title;
         }
 
+        UiTemplates.ShowLesson(canvas, plan.Teaches, plan.NewMeetings);
+
         if (plan.Tutorial is { } tutorial)
         {
             // The pointer has three steps; a shorter list keeps pointing at its last target.

@@ -112,7 +112,7 @@ public static class UiTemplates
         // of later levels see it and give way. The host shows and hides it.
         root.CreateChild("FPS").AddComponent<ShowFPS>();
 
-        MainPanel(root, skipPrice);
+        OnTop(MainPanel(root, skipPrice));
         var joystick = JoystickPanel(root);
         ProgressPanel(root);
         PlayerArrow(root, joystick);
@@ -276,28 +276,109 @@ public static class UiTemplates
         return animator;
     }
 
-    private static void MainPanel(SceneObject canvas, int skipPrice)
+    private static SceneObject MainPanel(SceneObject canvas, int skipPrice)
     {
         var obj = canvas.CreateChild("PanelMain");
         var panel = obj.AddComponent<PanelMain>();
         panel.id = "Main";
         panel.dontCloseWithStart = true;
         Img(obj, "Shade", "square", new Vector2(270, 480), new Vector2(Width, Height), Dim.WithAlpha(0.3f));
-        // The board fills the middle of the screen: the title and the level's name sit in the strip above it and
-        // the buttons in the strip below, so the player at its spawn and the board's rows stay in view.
-        Img(obj, "TopBack", "square", new Vector2(270, 880), new Vector2(Width, 160), Card.WithAlpha(0.55f));
-        Img(obj, "BottomBack", "square", new Vector2(270, 84), new Vector2(Width, 168), Card.WithAlpha(0.55f));
+        // The board fills the middle of the screen: the title, the level's name and what it teaches sit in the strip
+        // above it and the buttons in the strip below, so the player at its spawn and the board's rows stay in view.
+        // The top strip is nearly opaque: a tutorial's hint card, drawn under the start panel, waits there for PLAY.
+        Img(obj, "TopBack", "square", new Vector2(270, 880), new Vector2(Width, 160), Card);
+        Img(obj, "BottomBack", "square", new Vector2(270, 88), new Vector2(Width, 176), Card.WithAlpha(0.55f));
         Img(obj, "BadgeL", "chest", new Vector2(34, 922), new Vector2(44, 44));
         Img(obj, "BadgeR", "chest", new Vector2(506, 922), new Vector2(44, 44));
         Txt(obj, "Title", Title, new Vector2(270, 922), new Vector2(460, 60), 46, Gold, bold: true);
-        Txt(obj, "Tagline", "Reach the treasure. Mind the elements.", new Vector2(270, 879), new Vector2(520, 30), 22, Ink);
-        Txt(obj, "Hint", "Drag or use the arrow keys to move", new Vector2(270, 801), new Vector2(500, 26), 19, Muted);
+        Txt(obj, "Tagline", "Reach the treasure. Mind the elements.", new Vector2(270, 881), new Vector2(520, 28), 22, Ink);
+        Txt(obj, "Teaches", "", new Vector2(270, 830), new Vector2(516, 66), 15, Ink).Wrap = true;
+        Txt(obj, "Hint", "Drag or use the arrow keys to move", new Vector2(270, 166), new Vector2(500, 18), 14, Muted);
 
         var start = Btn(obj, "BtnStart", "PLAY", StartButtonCentre, new Vector2(280, 76), Action);
         start.AddComponent<BtnStart>();
         Img(start, "Icon", "play", StartButtonCentre - new Vector2(95, 0), new Vector2(36, 36), Ink);
 
         SkipButton(obj, "BtnNextWithMoney", new Vector2(270, 42), skipPrice, height: 56);
+        return obj;
+    }
+
+    /// <summary>
+    /// Shows on a canvas's start screen what its level teaches and, when the level brings pairs of a carried element
+    /// and a guard's element not met before (<paramref name="newMeetings"/>), the element chart under it: each element
+    /// with the ones it beats, the new kills ringed in gold, and a line for each new pair that does nothing.
+    /// </summary>
+    public static void ShowLesson(SceneObject canvas, string teaches, IReadOnlyList<(TypeOfElement Carried, TypeOfElement Guard)> newMeetings)
+    {
+        ArgumentNullException.ThrowIfNull(canvas);
+        ArgumentNullException.ThrowIfNull(newMeetings);
+        var main = canvas.FindChild("PanelMain") ?? throw new InvalidOperationException($"{canvas.Name} has no start panel.");
+        main.FindChild("Teaches")!.GetComponent<Text>()!.Value = teaches;
+        if (newMeetings.Count == 0)
+        {
+            return;
+        }
+
+        var chart = main.CreateChild("Chart");
+        Img(chart, "Back", "square", new Vector2(270, 752), new Vector2(Width, 96), Card.WithAlpha(0.55f));
+        ElementChartRow(chart, 766, newMeetings);
+        var harmless = new List<string>();
+        foreach (var (carried, guard) in newMeetings)
+        {
+            if (!ElementChart.Beats(carried, guard))
+            {
+                harmless.Add($"{carried} cannot hurt {guard}");
+            }
+        }
+
+        if (harmless.Count > 0)
+        {
+            Txt(chart, "Harmless", string.Join("   ·   ", harmless.Take(3)), new Vector2(270, 722), new Vector2(520, 24), 15, Gold, bold: true);
+        }
+
+        OnTop(chart);
+    }
+
+    /// <summary>Size of an attacking element's symbol in the chart, in pixels.</summary>
+    public static readonly Vector2 ChartSymbolSize = new(38, 38);
+
+    /// <summary>Size of a beaten element's symbol in the chart, in pixels.</summary>
+    public static readonly Vector2 ChartBeatenSize = new(28, 28);
+
+    // The chart in one row: for each element, its symbol, an arrow, and the symbols of the elements it beats.
+    private static void ElementChartRow(SceneObject parent, float y, IReadOnlyList<(TypeOfElement Carried, TypeOfElement Guard)> highlight)
+    {
+        var rows = ElementChart.Rows;
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var (element, beats) = rows[i];
+            var x = 72 + (i * 132);
+            Img(parent, "Chart." + element, Palette.SymbolOf(element), new Vector2(x - 34, y), ChartSymbolSize);
+            Img(parent, "Beats." + element, "arrow.right", new Vector2(x - 4, y), new Vector2(18, 18), Muted);
+            for (var k = 0; k < beats.Count; k++)
+            {
+                var at = new Vector2(x + 22 + (k * 32), y);
+                if (Contains(highlight, (element, beats[k])))
+                {
+                    Img(parent, "New." + element + "." + beats[k], "ring", at, ChartBeatenSize + new Vector2(10, 10), Gold);
+                }
+
+                Img(parent, "Beaten." + element + "." + beats[k], Palette.SymbolOf(beats[k]), at, ChartBeatenSize);
+            }
+        }
+    }
+
+    private static bool Contains(IReadOnlyList<(TypeOfElement, TypeOfElement)> pairs, (TypeOfElement, TypeOfElement) pair)
+    {
+        foreach (var p in pairs)
+        {
+            if (p == pair)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // The pay-to-skip button: its picture is a bar, grey while the money is short and green when it suffices.
@@ -455,8 +536,8 @@ public static class UiTemplates
         return panel;
     }
 
-    // The end-of-level screens cover the tutorial's pointer and hint, which are added to the canvas later; their
-    // full-screen dim keeps every click off what lies beneath them.
+    // The start and end-of-level screens cover the tutorial's pointer and hint, which are added to the canvas later;
+    // the end screens' full-screen dim keeps every click off what lies beneath them.
     private static void OnTop(SceneObject panel)
     {
         var elements = new List<UiElement>();

@@ -220,7 +220,54 @@ internal sealed class UiRenderer
         var s = text.Transform.LossyScale;
         var fontSize = Math.Max(6, (int)MathF.Round(text.FontSize * MathF.Abs(s.Y)));
         var rect = Space.CanvasRect(min, size);
-        DrawTextIn(text.Value, rect, fontSize, text.Bold, text.Align, Space.ToRaylib(text.Color), shadow: true);
+        var value = text.Wrap ? Wrapped(text.Value, rect.Width, fontSize, text.Bold) : text.Value;
+        DrawTextIn(value, rect, fontSize, text.Bold, text.Align, Space.ToRaylib(text.Color), shadow: true);
+    }
+
+    // The wrapped form of each text is kept, so a still text measures its words once, not on every frame.
+    private readonly Dictionary<(string Value, int Width, int Size, bool Bold), string> _wrapped = [];
+
+    /// <summary>The text with line breaks between words wherever a line would grow wider than <paramref name="width"/>.</summary>
+    public string Wrapped(string value, float width, int fontSize, bool bold)
+    {
+        var key = (value, (int)width, fontSize, bold);
+        if (_wrapped.TryGetValue(key, out var done))
+        {
+            return done;
+        }
+
+        var result = new System.Text.StringBuilder(value.Length + 8);
+        foreach (var paragraph in value.Split('\n'))
+        {
+            if (result.Length > 0)
+            {
+                result.Append('\n');
+            }
+
+            var line = new System.Text.StringBuilder();
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && _fonts.Measure(candidate, fontSize, bold).X > width)
+                {
+                    result.Append(line).Append('\n');
+                    line.Clear().Append(word);
+                }
+                else
+                {
+                    line.Clear().Append(candidate);
+                }
+            }
+
+            result.Append(line);
+        }
+
+        if (_wrapped.Count > 256)
+        {
+            _wrapped.Clear();
+        }
+
+        return _wrapped[key] = result.ToString();
     }
 
     /// <summary>Draws text inside a rectangle, centred vertically, line by line, with a soft drop shadow.</summary>

@@ -157,6 +157,9 @@ public sealed class Text : UiElement
 
     /// <summary>Bold face.</summary>
     public bool Bold { get; set; }
+
+    /// <summary>Breaks lines between words so each fits the rectangle's width (besides the text's own line breaks).</summary>
+    public bool Wrap { get; set; }
 }
 
 /// <summary>A clickable element; the host calls <see cref="Click"/> when the pointer releases over it.</summary>
