@@ -119,6 +119,11 @@ public static class LevelBuilder
         var aspect = world.ScreenSize.Y > 0 ? world.ScreenSize.X / world.ScreenSize.Y : 540f / 960f;
         var half = map.WorldSize / 2f;
         var rig = CoreTemplates.FollowingCamera(-half, half, aspect, out var camera);
+        if (plan.NewMeetings.Count > 0 && rig.GetComponent<CameraFollow>() is { } follow)
+        {
+            // The element chart takes a strip under the title: the start screen shows the board below it.
+            follow.titleBand = follow.titleBand with { Top = UiTemplates.ChartBandTop };
+        }
         var spawn = CoreTemplates.SpawnPoint(map.ToWorld(map.Spawn.Col, map.Spawn.Row));
 
         var markers = new SceneObject("Anchors");

@@ -320,7 +320,7 @@ public static class UiTemplates
         }
 
         var chart = main.CreateChild("Chart");
-        Img(chart, "Back", "square", new Vector2(270, 752), new Vector2(Width, 96), Card.WithAlpha(0.55f));
+        Img(chart, "Back", "square", new Vector2(270, (800 + ChartStripBottom) / 2f), new Vector2(Width, 800 - ChartStripBottom), Card.WithAlpha(0.55f));
         ElementChartRow(chart, 766, newMeetings);
         var harmless = new List<string>();
         foreach (var (carried, guard) in newMeetings)
@@ -338,6 +338,12 @@ public static class UiTemplates
 
         OnTop(chart);
     }
+
+    /// <summary>The top of the screen band the start screen shows the board in when the element chart is up (normalised, −1 to 1).</summary>
+    public const float ChartBandTop = ((ChartStripBottom / Height) * 2f) - 1f - 0.02f;
+
+    // Bottom of the element chart's strip under the title, in pixels.
+    private const float ChartStripBottom = 704f;
 
     /// <summary>Size of an attacking element's symbol in the chart, in pixels.</summary>
     public static readonly Vector2 ChartSymbolSize = new(38, 38);
