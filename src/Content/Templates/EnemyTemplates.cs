@@ -79,6 +79,18 @@ public static class EnemyTemplates
     /// <summary>Height of the sight rays above the floor: low enough to meet footprints, high enough for the player's hitbox.</summary>
     public const float EyeHeight = 0.4f;
 
+    /// <summary>Height above the root of the element symbol over the guard's head.</summary>
+    public const float SymbolHeight = 2.35f - RootHeight;
+
+    /// <summary>How near the player must come for a guard to show that the carried element does nothing to it.</summary>
+    public const float NoEffectRadius = 4f;
+
+    /// <summary>Name of the "no effect" mark's object over the guard's symbol.</summary>
+    public const string NoEffectName = "NoEffect";
+
+    /// <summary>Name of the "no effect" picture.</summary>
+    public const string NoEffectSprite = "noeffect";
+
     /// <summary>Alpha of the filled sight wedge.</summary>
     public const float FanFillAlpha = 0.34f;
 
@@ -98,10 +110,10 @@ public static class EnemyTemplates
     public static readonly Color[] AlertColors = [Color.FromHex("#e34234"), Color.FromHex("#f2b630")];
 
     /// <summary>Height above the enemy's root of the point the alert icon stands over: just above the element symbol.</summary>
-    public const float AlertHeight = RootHeight + 1.5f;
+    public const float AlertHeight = RootHeight + 1.9f;
 
     /// <summary>How far the alert picture's centre stands above that point on the screen, in pixels (half the picture).</summary>
-    public const float AlertLift = 24f;
+    public const float AlertLift = 22f;
 
     /// <summary>Name of the object over the head that the alert icon follows.</summary>
     public const string AlertAnchorName = "AlertAnchor";
@@ -185,6 +197,9 @@ public static class EnemyTemplates
             var sight = BuildSight(root, element);
             var (icon, iconAnimator, iconImage) = BuildAlert(root);
             root.CreateChild(MarkerAnchorName, new Vector3(0, RootHeight + 1.1f, 0));
+            var noEffect = root.AddComponent<NoEffectMark>();
+            noEffect.mark = NoEffectPicture(root);
+            noEffect.radius = NoEffectRadius;
 
             var ec = root.AddComponent<EnemyController>();
             trigger._ec = ec;
@@ -387,7 +402,7 @@ public static class EnemyTemplates
         Shapes.Add(model, "Visor", ShapeKind.Box, new Vector3(0.44f, 0.1f, 0.12f), Visor, new Vector3(0, feet + 1.55f, 0.25f), shadow: false);
         Shapes.Add(model, "ArmL", ShapeKind.Capsule, new Vector3(0.22f, 0.7f, 0.22f), dark, new Vector3(-0.45f, feet + 1.05f, 0.05f));
         Shapes.Add(model, "ArmR", ShapeKind.Capsule, new Vector3(0.22f, 0.7f, 0.22f), dark, new Vector3(0.45f, feet + 1.05f, 0.05f));
-        EffectTemplates.AddSymbol(model, element, new Vector3(0, feet + 2.35f, 0));
+        EffectTemplates.AddSymbol(model, element, new Vector3(0, SymbolHeight, 0));
         return model;
     }
 
@@ -479,6 +494,20 @@ public static class EnemyTemplates
         }
 
         return lines;
+    }
+
+    // A red crossed ring over the guard's element symbol: what the player carries does nothing to this guard.
+    private static SceneObject NoEffectPicture(SceneObject root)
+    {
+        var holder = root.CreateChild(NoEffectName, new Vector3(0, SymbolHeight, 0));
+        holder.Layer = 0;
+        var picture = holder.AddComponent<SpriteRenderer>();
+        picture.Sprite = new Sprite(NoEffectSprite, new Vector2(64, 64));
+        picture.Color = Color.White;
+        picture.Size = new Vector2(1.05f, 1.05f);
+        picture.Flat = false;
+        holder.SetActive(false);
+        return holder;
     }
 
     // The alert icon on a canvas of its own (drawn below the interface). The target zone moves the icon to the

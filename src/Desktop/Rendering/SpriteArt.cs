@@ -11,7 +11,7 @@ namespace ElementHeist.Desktop.Rendering;
 /// </summary>
 /// <remarks>
 /// Names: element.fire, element.water, element.wind, element.earth, element.empty; key and key.simple/red/green/blue;
-/// door and door.simple/red/green/blue; lock; chest; ruby (also money, gem); coin; footprint; alert; arrow
+/// door and door.simple/red/green/blue; lock; chest; ruby (also money, gem); coin; footprint; alert; noeffect; arrow
 /// (points up), arrow.left/right/down; hand; star; heart; skull; check; cross; skin (a figure); panel; circle; ring;
 /// square; joystick.base; joystick.knob; bar; pause; play; sound.on; sound.off. A white tint keeps a picture's own
 /// colours; another tint replaces its main colour.
@@ -57,6 +57,7 @@ internal sealed class SpriteArt
         Register("skull", (r, t) => Skull(r, Own(t, new Color(235, 235, 225, 255))));
         Register("check", (r, t) => Check(r, Own(t, new Color(89, 168, 61, 255))));
         Register("cross", (r, t) => Cross(r, Own(t, new Color(227, 66, 52, 255))));
+        Register("noeffect", (r, t) => NoEffect(r, Own(t, new Color(227, 52, 40, 255))));
         Register("skin", (r, t) => Figure(r, Own(t, new Color(120, 170, 255, 255))));
         Register("panel", (r, t) => Raylib.DrawRectangleRounded(r, 0.25f, 8, Own(t, new Color(35, 40, 58, 235))));
         Register("bar", (r, t) => Raylib.DrawRectangleRounded(r, 1f, 8, Own(t, Ink)));
@@ -374,6 +375,18 @@ internal sealed class SpriteArt
         var w = S(r, 0.28f);
         Raylib.DrawLineEx(P(r, -0.65f, -0.65f), P(r, 0.65f, 0.65f), w, color);
         Raylib.DrawLineEx(P(r, 0.65f, -0.65f), P(r, -0.65f, 0.65f), w, color);
+    }
+
+    // A crossed ring, hollow, so the symbol it stands over shows through: "no effect".
+    private static void NoEffect(Rectangle r, Color color)
+    {
+        var c = P(r, 0, 0);
+        Raylib.DrawRing(c, S(r, 0.78f), S(r, 1f), 0, 360, 48, new Color(255, 255, 255, 230));
+        Raylib.DrawRing(c, S(r, 0.82f), S(r, 0.96f), 0, 360, 48, color);
+        var a = P(r, -0.62f, -0.62f);
+        var b = P(r, 0.62f, 0.62f);
+        Raylib.DrawLineEx(a, b, S(r, 0.26f), new Color(255, 255, 255, 230));
+        Raylib.DrawLineEx(a, b, S(r, 0.16f), color);
     }
 
     private static void Figure(Rectangle r, Color color)
