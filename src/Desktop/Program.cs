@@ -3,7 +3,7 @@ using ElementHeist.Desktop.Host;
 
 namespace ElementHeist.Desktop;
 
-/// <summary>The command line: play (the default), verify, gallery, sounds and report. Exit codes: 0 fine, 1 failed, 2 usage.</summary>
+/// <summary>The command line: play (the default), verify, solve, gallery, sounds and report. Exit codes: 0 fine, 1 failed, 2 usage.</summary>
 internal static class Program
 {
     private const string Usage =

@@ -299,7 +299,7 @@ public static class UiTemplates
         start.AddComponent<BtnStart>();
         Img(start, "Icon", "play", StartButtonCentre - new Vector2(95, 0), new Vector2(36, 36), Ink);
 
-        SkipButton(obj, "BtnNextWithMoney", new Vector2(270, 42), skipPrice, height: 56);
+        SkipButton(obj, "BtnNextWithMoney", new Vector2(270, 42), skipPrice, new Vector2(270, 196), height: 56);
         return obj;
     }
 
@@ -387,8 +387,9 @@ public static class UiTemplates
         return false;
     }
 
-    // The pay-to-skip button: its picture is a bar, grey while the money is short and green when it suffices.
-    private static BtnNextWithMoney SkipButton(SceneObject parent, string name, Vector2 at, int price, float height = 72)
+    // The pay-to-skip button: its picture is a bar, grey while the money is short and green when it suffices; a
+    // refused press says why at refusalAt.
+    private static BtnNextWithMoney SkipButton(SceneObject parent, string name, Vector2 at, int price, Vector2 refusalAt, float height = 72)
     {
         var size = new Vector2(320, height);
         var obj = At(parent, name, at);
@@ -411,6 +412,8 @@ public static class UiTemplates
         skip.button_i = picture;
         skip.sprites = [shortSprite, enoughSprite];
         skip.valueMoney = price;
+        skip.refusal = Txt(parent, name + "Refusal", "", refusalAt, new Vector2(500, 44), 17, Gold, bold: true);
+        skip.refusal.Wrap = true;
         return skip;
     }
 
@@ -484,7 +487,7 @@ public static class UiTemplates
         Txt(popup, "Message", "Don't give up! Try again.", new Vector2(270, 512), new Vector2(440, 36), 24, Muted);
         var retry = Btn(popup, "BtnRetry", "RETRY", new Vector2(270, 410), new Vector2(300, 92), Action);
         retry.AddComponent<BtnRetry>();
-        SkipButton(popup, "BtnSkip", new Vector2(270, 290), skipPrice);
+        SkipButton(popup, "BtnSkip", new Vector2(270, 290), skipPrice, new Vector2(270, 226));
         return panel;
     }
 
@@ -525,6 +528,9 @@ public static class UiTemplates
         skin.FillMethod = FillMethod.Vertical;
         skin.SceneObject.SetActive(false);
         panel._skinImage = skin;
+        var words = obj.AddComponent<FillWords>();
+        words.image = skin;
+        words.text = Txt(obj, "SkinProgress", "", new Vector2(270, 262), new Vector2(440, 34), 24, Ink, bold: true);
 
         var unlocked = obj.CreateChild("Unlocked", new Vector3(270, 215, 0));
         var banner = unlocked.CreateChild("Banner");

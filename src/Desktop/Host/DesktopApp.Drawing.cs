@@ -26,6 +26,10 @@ internal sealed partial class DesktopApp
         _sprites!.BeginFrame();
         _board!.Prepare(world);
         _ui!.Prepare(session.Ui, _canvasScale);
+        if (_pause!.Open || session.Paused)
+        {
+            _pause.Prepare(_canvasScale);
+        }
 
         var direct = !toCanvas && _canvasScale == 1 && MathF.Abs(box.Scale - 1f) < 1e-4f && MathF.Abs(box.OffsetX) < 0.5f && MathF.Abs(box.OffsetY) < 0.5f;
         if (direct)
@@ -64,7 +68,7 @@ internal sealed partial class DesktopApp
         // A replay that paused shows the menu too, as the player saw it.
         if (_pause!.Open || session.Paused)
         {
-            _pause.Draw(_sound!.Muted, Settings.Keys);
+            _pause.Draw(_sound!.Muted, Settings.Keys, _canvasScale);
         }
 
         Raylib.EndMode2D();

@@ -86,15 +86,5 @@ internal sealed partial class DesktopApp
     }
 
     /// <summary>A radial dead zone that rescales the rest of the range, so small drift reads as centred.</summary>
-    public static Vector2 DeadZone(Vector2 stick, float zone)
-    {
-        var len = stick.Length();
-        if (len <= zone || !float.IsFinite(len))
-        {
-            return Vector2.Zero;
-        }
-
-        var scaled = MathF.Min(1f, (len - zone) / (1f - zone));
-        return stick / len * scaled;
-    }
+    public static Vector2 DeadZone(Vector2 stick, float zone) => Engine.Input.StickShape.DeadZone(stick, zone);
 }

@@ -33,7 +33,7 @@ internal sealed partial class DesktopApp
         _sprites = new SpriteCache(_art);
         _board = new BoardRenderer(_sprites);
         _ui = new UiRenderer(_fonts, _sprites);
-        _pause = new PauseMenu(_fonts);
+        _pause = new PauseMenu(_fonts, _sprites);
         _notice = new SaveNotice(_fonts);
         _sound = new SoundBank(tryDevice: true) { Muted = Settings.Muted };
         if (!_sound.HasDevice)

@@ -75,7 +75,7 @@ internal sealed class SpriteArt
         {
             var skin = i;
             Register("ui.skin." + i, (r, t) => SkinPicture(r, skin, t));
-            Register("ui.skinbg." + i, (r, t) => SkinBackground(r, Own(t, SkinOutfits[skin].Body)));
+            Register("ui.skinbg." + i, (r, _) => SkinBackground(r, skin));
         }
 
         foreach (var (suffix, color) in DoorColors)
@@ -431,11 +431,14 @@ internal sealed class SpriteArt
         }
     }
 
-    private static void SkinBackground(Rectangle r, Color color)
+    // Behind a filling look: a soft halo in the look's colour and the look itself as a dark silhouette, so the fill
+    // reads as the figure coming to life from the feet up rather than a disc changing colour.
+    private static void SkinBackground(Rectangle r, int skin)
     {
-        Raylib.DrawCircleV(P(r, 0, 0), S(r, 0.98f), Darker(color, 0.55f));
-        Raylib.DrawCircleV(P(r, 0, 0), S(r, 0.9f), Lighter(color, 0.55f));
-        Raylib.DrawCircleV(P(r, 0, -0.15f), S(r, 0.6f), Lighter(color, 0.75f));
+        var body = SkinOutfits[skin].Body;
+        Raylib.DrawCircleV(P(r, 0, 0), S(r, 0.98f), new Color(body.R, body.G, body.B, (byte)50));
+        Raylib.DrawRing(P(r, 0, 0), S(r, 0.9f), S(r, 0.98f), 0, 360, 48, new Color(body.R, body.G, body.B, (byte)150));
+        SkinPicture(r, skin, new Color(58, 65, 86, 255));
     }
 
     private static void StickBase(Rectangle r, Color color)

@@ -54,3 +54,23 @@ public sealed class Joystick : Ui.UiElement
     /// <summary>Both axes.</summary>
     public Vector2 Direction => new(Horizontal, Vertical);
 }
+
+/// <summary>Shapes raw stick axes into what steers.</summary>
+public static class StickShape
+{
+    /// <summary>
+    /// A radial dead zone that rescales the rest of the range, so small drift reads as centred and the full range is
+    /// still reached; axes beyond the unit circle are brought onto it.
+    /// </summary>
+    public static Vector2 DeadZone(Vector2 stick, float zone)
+    {
+        var len = stick.Length();
+        if (len <= zone || !float.IsFinite(len))
+        {
+            return Vector2.Zero;
+        }
+
+        var scaled = MathF.Min(1f, (len - zone) / (1f - zone));
+        return stick / len * scaled;
+    }
+}

@@ -14,6 +14,9 @@ public sealed class PointerRouter
     /// <summary>How far the knob travels from the stick's centre, in canvas pixels.</summary>
     public const float StickRadius = 80f;
 
+    /// <summary>How far a drag must go before it steers, in canvas pixels: a finger resting on the stick wobbles.</summary>
+    public const float StickDeadZone = 10f;
+
     private bool _before;
     private bool _swallow;
     private Button? _pressed;
@@ -74,9 +77,7 @@ public sealed class PointerRouter
         if (_stick is not null && StickOrigin is { } origin)
         {
             StickPointer = position;
-            var offset = (position - origin) / StickRadius;
-            var len = offset.Length();
-            DragAxes = len > 1f ? offset / len : offset;
+            DragAxes = Input.StickShape.DeadZone((position - origin) / StickRadius, StickDeadZone / StickRadius);
         }
 
         if (up)

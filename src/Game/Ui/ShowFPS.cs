@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Engine.Ui;
 using ElementHeist.Game.Core;
@@ -6,8 +7,9 @@ using ElementHeist.Game.Core;
 namespace ElementHeist.Game.Ui;
 
 /// <summary>
-/// The frame-rate counter: a large label at the top-left of the screen with the rate of the latest frame. It
-/// survives scene loads; the host shows and hides it (F2) through <see cref="Visible"/>.
+/// The frame-rate counter: a large label at the bottom-left of the screen with the rate of the latest frame (the
+/// top-left corner holds the progress bar's level label, which it would cover). It survives scene loads; the host
+/// shows and hides it (F2) through <see cref="Visible"/>.
 /// </summary>
 public sealed class ShowFPS : Component
 {
@@ -16,6 +18,9 @@ public sealed class ShowFPS : Component
 
     /// <summary>Whether the label is drawn; the rate is measured either way.</summary>
     public static bool Visible { get => GameStatics.Current.FpsVisible; set => GameStatics.Current.FpsVisible = value; }
+
+    /// <summary>Room the label takes from the bottom of the screen, in pixels.</summary>
+    public const float LabelHeight = 72f;
 
     /// <summary>The label's style: font size 50, bold.</summary>
     public TextStyle? style;
@@ -90,7 +95,7 @@ public sealed class ShowFPS : Component
 
         if (Visible)
         {
-            World.Gui.Label(LabelFor(fps), style!);
+            World.Gui.Label(new Vector2(0, World.ScreenSize.Y - LabelHeight), LabelFor(fps), style!);
         }
     }
 }

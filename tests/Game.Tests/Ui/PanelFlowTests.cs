@@ -156,6 +156,26 @@ public sealed class PanelFlowTests : UiTest
         return clicked;
     }
 
+    [Theory]
+    [InlineData(6f, 0f)]
+    [InlineData(10f, 0f)]
+    [InlineData(45f, 0.5f)]
+    [InlineData(80f, 1f)]
+    [InlineData(200f, 1f)]
+    public void The_touch_stick_ignores_a_small_drag_and_still_reaches_full_tilt(float dragPixels, float expected)
+    {
+        LoadLevel();
+        Click("BtnStart");
+        var router = new PointerRouter();
+        var order = new UiOrder();
+        order.Collect(World);
+        var origin = new Vector2(270, 200);
+        router.Update(World, order, true, origin);
+        router.Update(World, order, true, origin + new Vector2(dragPixels, 0));
+        Assert.Equal(expected, router.DragAxes.X, 3);
+        Assert.Equal(0f, router.DragAxes.Y, 3);
+    }
+
     [Fact]
     public void A_win_leaves_the_lose_panel_closed()
     {
@@ -184,6 +204,8 @@ public sealed class PanelFlowTests : UiTest
         Click("BtnNextWithMoney");
         Assert.Equal(moneyAfter, VM.GetMoney());
         Assert.Equal(moves, World.Scenes.LoadPending);
+        // A refused skip says what it costs and what is missing, for a few seconds.
+        Assert.Equal(moves ? string.Empty : $"Skipping needs more than 30 rubies: {31 - money} to go.", skip.refusal!.Value);
         Step();
         Assert.Equal(moves ? 2 : 1, GameManager.Level);
         Assert.Equal(moves ? 1 : 0, World.Scenes.ActiveIndex);
@@ -192,6 +214,25 @@ public sealed class PanelFlowTests : UiTest
             Assert.Equal(2, World.Preferences.GetInt("Level", 0));
             Assert.Equal(1, World.Preferences.GetInt("Money", -1));
         }
+    }
+
+    [Fact]
+    public void A_refused_skip_says_why_and_then_clears()
+    {
+        World.Preferences.SetInt("Money", 12);
+        LoadLevel();
+        var skip = Find<BtnNextWithMoney>("BtnNextWithMoney");
+        Click("BtnNextWithMoney");
+        Run(1);
+        Click("BtnNextWithMoney");
+        Assert.Equal("Skipping needs more than 30 rubies: 19 to go.", skip.refusal!.Value);
+
+        // The second press restarted the wait, so the reason stays its full time after it.
+        Run(skip.refusalSeconds - 0.5);
+        Assert.NotEmpty(skip.refusal.Value);
+        Run(1);
+        Assert.Empty(skip.refusal.Value);
+        Assert.Equal(12, VM.GetMoney());
     }
 
     [Fact]

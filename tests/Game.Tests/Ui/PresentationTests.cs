@@ -55,7 +55,9 @@ public sealed class PresentationTests : UiTest
         Assert.Equal(label, shown.Text);
         Assert.Equal(50, shown.Style.FontSize);
         Assert.True(shown.Style.Bold);
-        Assert.Equal(System.Numerics.Vector2.Zero, shown.TopLeft);
+        // Bottom-left, clear of the progress bar and its level label across the top of the screen.
+        Assert.Equal(new System.Numerics.Vector2(0, World.ScreenSize.Y - ShowFPS.LabelHeight), shown.TopLeft);
+        Assert.True(shown.TopLeft.Y > World.ScreenSize.Y / 2);
     }
 
     [Fact]
