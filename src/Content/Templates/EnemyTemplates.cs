@@ -599,10 +599,7 @@ public static class EnemyTemplates
             .Rotate(null, Ease.Out, (0f, Vector3.Zero), (1f, new Vector3(-90, 0, 0)))
             .Move(null, Ease.Out, (0f, Vector3.Zero), (1f, new Vector3(0, -0.6f, 0)))
             .Tint(Color.White, Color.FromHex("#8a8a8a"));
-        var drop = new Clip("Enemy.DropToHole", 0.9f)
-            .Move(null, Ease.In, (0f, Vector3.Zero), (1f, new Vector3(0, -3f, 0)))
-            .Scale(Vector3.One, new Vector3(0.6f), Ease.In)
-            .DeactivateAtEnd();
+        var drop = CharacterParts.DropToHole("Enemy");
         return new AnimatorController("Enemy")
             .State("Idle", idle)
             .State("Run", run, 1f / Speed, "Speed_f")

@@ -179,10 +179,7 @@ public static class PlayerTemplates
             .Rotate(null, Ease.Out, (0f, Vector3.Zero), (0.25f, new Vector3(15, 0, 0)), (1f, new Vector3(-90, 0, 0)))
             .Move(null, Ease.Out, (0f, Vector3.Zero), (0.25f, new Vector3(0, 0.25f, -0.3f)), (1f, new Vector3(0, -0.55f, -1f)))
             .Tint(Color.White, Color.FromHex("#b0b0b8"));
-        var drop = new Clip("Player.DropToHole", 0.9f)
-            .Move(null, Ease.In, (0f, Vector3.Zero), (1f, new Vector3(0, -3f, 0)))
-            .Scale(Vector3.One, new Vector3(0.6f), Ease.In)
-            .DeactivateAtEnd();
+        var drop = CharacterParts.DropToHole("Player");
         return new AnimatorController("Player")
             .State("Idle", idle)
             .State("Run", run, 1f / Speed, "Speed_f")
