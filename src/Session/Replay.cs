@@ -115,14 +115,16 @@ public sealed class Replay
     /// <exception cref="ReplayFormatException">The file cannot be read or is not a valid replay.</exception>
     public static Replay Load(string path)
     {
-        string text;
-        try
+        // Only a regular file of a sane size: a pipe nobody writes to would hold the run for ever, and a link to
+        // /dev/zero would fill the memory.
+        if (string.IsNullOrWhiteSpace(path))
         {
-            text = System.IO.File.ReadAllText(path);
+            throw new ReplayFormatException(path ?? "", 0, "no file named");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+
+        if (GuardedFile.TryReadText(path, MaxFileBytes, out var text) is { } fault)
         {
-            throw new ReplayFormatException(path, 0, $"cannot be read ({ex.Message})");
+            throw new ReplayFormatException(path, 0, fault);
         }
 
         return Parse(path, text);
@@ -168,6 +170,9 @@ public sealed class Replay
 
         return new Replay(seed, dt, scene, frames);
     }
+
+    /// <summary>Largest replay file read: an hour of frames that all differ, written out, is well below it.</summary>
+    public const long MaxFileBytes = 64L << 20;
 
     /// <summary>Most frames a replay may hold (an hour at 60 frames per second), so a typo cannot exhaust memory.</summary>
     public const int MaxFrames = 60 * 60 * 60;
@@ -387,6 +392,12 @@ public sealed class ReplayRecorder : IDisposable
         if (!string.IsNullOrEmpty(dir))
         {
             Directory.CreateDirectory(dir);
+        }
+
+        if (GuardedFile.Occupied(Path) && !GuardedFile.IsRegular(Path) && !Directory.Exists(Path))
+        {
+            // Opening a pipe for writing waits for a reader that may never come.
+            throw new IOException($"{Path} is not a regular file");
         }
 
         _writer = new StreamWriter(Path, append: false) { NewLine = "\n" };

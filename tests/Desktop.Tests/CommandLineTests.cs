@@ -17,6 +17,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--fixed-dt", "1e-6")]
     [InlineData("--fixed-dt", "NaN")]
     [InlineData("--fixed-dt", "0.5")]
+    [InlineData("--headless", "--replay", "")]
+    [InlineData("--headless", "--record", " ")]
     public void AWrongFlagGetsOneLineAndTheUsage(params string[] args)
     {
         var (code, output, errors) = GameProcess.Run(Timeout, args);
@@ -102,6 +104,20 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(0, code);
         Assert.Contains("Ran 30 frames", output, StringComparison.Ordinal);
 
+        // A pipe nobody writes to and an endless device are refused at once, not waited on or read for ever.
+        var fifo = Path.Combine(_dir, "pipe.replay");
+        foreach (var (path, fault) in OperatingSystem.IsWindows() ? [] : new[] { (fifo, "it is not a regular file"), ("/dev/zero", "it is longer than") })
+        {
+            if (path == fifo)
+            {
+                Assert.Equal(0, Mkfifo(fifo, 0x180));
+            }
+
+            var (code2, _, errors2) = GameProcess.Run(Timeout, "--headless", "--replay", path, "--data-dir", _dir);
+            Assert.Equal(1, code2);
+            Assert.StartsWith($"element-heist: {path}: {fault}", errors2, StringComparison.Ordinal);
+        }
+
         var replay = Path.Combine(_dir, "bad.replay");
         File.WriteAllText(replay, "element-heist-replay 1 seed=1 dt=0.016666668\n10 0 0\n3 0 sideways\n");
         var (badCode, _, errors) = GameProcess.Run(Timeout, "--headless", "--replay", replay, "--data-dir", _dir);
@@ -184,4 +200,7 @@ public sealed class CommandLineTests : IDisposable
             // A leftover temporary folder is harmless.
         }
     }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
 }

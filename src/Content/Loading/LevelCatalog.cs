@@ -223,17 +223,7 @@ public sealed class LevelCatalog
     {
         public string PathOf(string name) => Path.Combine(directory, name);
 
-        public string? Read(string name)
-        {
-            try
-            {
-                return File.ReadAllText(PathOf(name));
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-        }
+        public string? Read(string name) => LevelReader.ReadText(PathOf(name), out var text) is null ? text : null;
 
         public bool Exists(string name) => File.Exists(PathOf(name));
 

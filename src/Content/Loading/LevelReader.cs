@@ -44,19 +44,29 @@ public static partial class LevelReader
     public static LevelReadResult ReadFile(string path, KindRegistry? kinds = null)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        if (ReadText(path, out var text) is { } fault)
         {
             var faults = new LevelErrors(path);
-            faults.Add($"cannot read the file: {ex.Message}");
+            faults.Add($"cannot read the file: {fault}");
             return new LevelReadResult(path, null, faults);
         }
 
         return Read(text, path, kinds);
+    }
+
+    /// <summary>Largest level file read; a board at its largest with every object is far below it.</summary>
+    public const long MaxFileBytes = 16L << 20;
+
+    /// <summary>Reads a file of a levels folder; only a regular file of a sane size (a pipe or a device must not hang or fill the memory).</summary>
+    internal static string? ReadText(string path, out string text)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            text = "";
+            return "no file named";
+        }
+
+        return Engine.Services.GuardedFile.TryReadText(path, MaxFileBytes, out text);
     }
 
     internal static SourceSpot SpotOf(YamlNode node) => new((int)node.Start.Line, (int)node.Start.Column);

@@ -34,6 +34,12 @@ internal sealed partial class DesktopApp
                 return "a folder of that name is in the way";
             }
 
+            if (Engine.Services.GuardedFile.Occupied(full) && !Engine.Services.GuardedFile.IsRegular(full))
+            {
+                // Raylib would wait on a pipe for a reader that may never come.
+                return "it is not a regular file";
+            }
+
             var image = Raylib.LoadImageFromTexture(_canvas.Texture);
             Raylib.ImageFlipVertical(ref image);
             var ok = Raylib.ExportImage(image, full);

@@ -39,6 +39,14 @@ internal static class Runs
             return "--data-dir needs a directory";
         }
 
+        foreach (var (flag, value) in new[] { ("--replay", o.Replay), ("--record", o.Record), ("--screenshot", o.Screenshot) })
+        {
+            if (value is not null && string.IsNullOrWhiteSpace(value))
+            {
+                return $"{flag} needs a file";
+            }
+        }
+
         return null;
     }
 

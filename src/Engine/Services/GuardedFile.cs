@@ -61,6 +61,15 @@ public static partial class GuardedFile
         }
     }
 
+    /// <summary>As <see cref="TryRead"/>, decoded as UTF-8 (a byte order mark is dropped).</summary>
+    public static string? TryReadText(string path, long maxBytes, out string text)
+    {
+        var fault = TryRead(path, maxBytes, out var bytes);
+        var span = bytes.AsSpan();
+        text = fault is null ? System.Text.Encoding.UTF8.GetString(span.StartsWith("\uFEFF"u8) ? span[3..] : span) : "";
+        return fault;
+    }
+
     /// <summary>
     /// Moves <paramref name="path"/> (a file, a link, a pipe, whatever stands there) to
     /// <c>path.corrupt-YYYYMMDD-HHMMSS</c> beside it, with a counter when that name is taken, and returns the new path.
