@@ -110,7 +110,7 @@ public sealed class CommandLineTests : IDisposable
         {
             if (path == fifo)
             {
-                Assert.Equal(0, Mkfifo(fifo, 0x180));
+                Fifo.Make(fifo);
             }
 
             var (code2, _, errors2) = GameProcess.Run(Timeout, "--headless", "--replay", path, "--data-dir", _dir);
@@ -200,7 +200,4 @@ public sealed class CommandLineTests : IDisposable
             // A leftover temporary folder is harmless.
         }
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo")]
-    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, int mode);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Text;
 using ElementHeist.Desktop.Tests.Support;
 
@@ -45,7 +44,7 @@ public sealed class CorruptSavesTests : IDisposable
         ["empty"] = new("progress.json", Text(""), true, "it is empty", null),
         ["nul bytes"] = new("progress.json", path => System.IO.File.WriteAllBytes(path, new byte[64]), true, "is damaged", null),
         ["a directory"] = new("progress.json", path => Directory.CreateDirectory(path), true, "it is a directory", null, Regular: false),
-        ["a FIFO"] = new("progress.json", path => Assert.Equal(0, Mkfifo(path, 0x180)), true, "not a regular file", null, Regular: false),
+        ["a FIFO"] = new("progress.json", Fifo.Make, true, "not a regular file", null, Regular: false),
         ["a link to an endless device"] = new("progress.json", path => System.IO.File.CreateSymbolicLink(path, "/dev/zero"), true, "longer than", null, Regular: false),
         ["a dangling link"] = new("progress.json", path => System.IO.File.CreateSymbolicLink(path, path + ".gone"), true, "cannot be read", null, Regular: false),
         ["unreadable"] = new("progress.json", path =>
@@ -57,7 +56,7 @@ public sealed class CorruptSavesTests : IDisposable
             }
         }, true, "cannot be read", null),
         ["settings damaged"] = new("settings.json", Text("{ \"muted\": tru"), true, "Settings", null),
-        ["settings as a FIFO"] = new("settings.json", path => Assert.Equal(0, Mkfifo(path, 0x180)), true, "not a regular file", null, Regular: false),
+        ["settings as a FIFO"] = new("settings.json", Fifo.Make, true, "not a regular file", null, Regular: false),
     };
 
     [Theory]
@@ -70,7 +69,7 @@ public sealed class CorruptSavesTests : IDisposable
         }
 
         var c = Cases[name];
-        if (name == "unreadable" && Geteuid() == 0)
+        if (name == "unreadable" && Fifo.IsSuperuser)
         {
             // A superuser reads any file: there is no unreadable file to make.
             return;
@@ -137,10 +136,4 @@ public sealed class CorruptSavesTests : IDisposable
         {
         }
     }
-
-    [DllImport("libc", EntryPoint = "mkfifo")]
-    private static extern int Mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int mode);
-
-    [DllImport("libc", EntryPoint = "geteuid")]
-    private static extern uint Geteuid();
 }

@@ -107,66 +107,25 @@ public static class LevelFuzzer
         return new Random(unchecked((int)hash ^ seed));
     }
 
-    private static FuzzFileResult FuzzLevel(string file, string text, IReadOnlyList<string> keys, FuzzOptions options)
-    {
-        var result = new FuzzFileResult(file);
-        var random = SourceFor(options.Seed, file);
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < options.Count; i++)
+    // What became of one mutation: refused or still read; what was wrong with how it was handled; how to play it.
+    private readonly record struct Outcome(bool Read, string? Finding = null, Func<int, string?>? Play = null);
+
+    private static FuzzFileResult FuzzLevel(string file, string text, IReadOnlyList<string> keys, FuzzOptions options) =>
+        Fuzz(file, text, keys, options, mutated =>
         {
-            var mutated = Mutator.Mutate(text, random, keys, out var kind);
-            result.Mutations++;
-            void Found(string what) => result.Findings.Add(new FuzzFinding(file, i, kind, what, mutated));
-            LevelReadResult read;
-            try
+            var read = LevelReader.Read(mutated, file);
+            if (read.Plan is { } plan)
             {
-                read = LevelReader.Read(mutated, file);
-            }
-            catch (Exception ex)
-            {
-                Found($"the reader threw {ex.GetType().Name}: {ex.Message}");
-                continue;
+                return new Outcome(true, Play: seed => Play([LevelCatalog.SceneOf(plan)], 0, null, options.PlayFrames, seed));
             }
 
-            if (read.Plan is not { } plan)
-            {
-                result.Refused++;
-                foreach (var e in read.Errors)
-                {
-                    if (e.Line <= 0 || e.Column <= 0)
-                    {
-                        Found($"a fault without a line and column: {e}");
-                    }
-                }
+            var unplaced = read.Errors.FirstOrDefault(static e => e.Line <= 0 || e.Column <= 0);
+            return new Outcome(false, unplaced.Message is null ? null : $"a fault without a line and column: {unplaced}");
+        });
 
-                continue;
-            }
-
-            result.Read++;
-            if (options.PlayEvery > 0 && result.Read % options.PlayEvery == 0)
-            {
-                result.Played++;
-                if (Play([LevelCatalog.SceneOf(plan)], 0, null, options.PlayFrames, random.Next()) is { } fault)
-                {
-                    Found(fault);
-                }
-            }
-        }
-
-        result.Elapsed = clock.Elapsed;
-        return result;
-    }
-
-    private static FuzzFileResult FuzzReplay(IReadOnlyList<SceneDefinition> scenes, int buildIndex, string file, string text, IReadOnlyList<string> keys, FuzzOptions options)
-    {
-        var result = new FuzzFileResult(file);
-        var random = SourceFor(options.Seed, file);
-        var clock = Stopwatch.StartNew();
-        for (var i = 0; i < options.Count; i++)
+    private static FuzzFileResult FuzzReplay(IReadOnlyList<SceneDefinition> scenes, int buildIndex, string file, string text, IReadOnlyList<string> keys, FuzzOptions options) =>
+        Fuzz(file, text, keys, options, mutated =>
         {
-            var mutated = Mutator.Mutate(text, random, keys, out var kind);
-            result.Mutations++;
-            void Found(string what) => result.Findings.Add(new FuzzFinding(file, i, kind, what, mutated));
             Replay replay;
             try
             {
@@ -174,26 +133,51 @@ public static class LevelFuzzer
             }
             catch (ReplayFormatException ex)
             {
-                result.Refused++;
-                if (ex.Line <= 0 && !ex.Fault.StartsWith("the file is empty", StringComparison.Ordinal))
-                {
-                    Found($"a fault without a line: {ex.Message}");
-                }
+                var unplaced = ex.Line <= 0 && !ex.Fault.StartsWith("the file is empty", StringComparison.Ordinal);
+                return new Outcome(false, unplaced ? $"a fault without a line: {ex.Message}" : null);
+            }
 
-                continue;
+            var scene = replay.Scene is { } s && s < scenes.Count ? s : buildIndex;
+            return new Outcome(true, Play: _ => Play(scenes, scene, replay, options.PlayFrames, replay.Seed));
+        });
+
+    private static FuzzFileResult Fuzz(string file, string text, IReadOnlyList<string> keys, FuzzOptions options, Func<string, Outcome> check)
+    {
+        var result = new FuzzFileResult(file);
+        var random = SourceFor(options.Seed, file);
+        var clock = Stopwatch.StartNew();
+        for (var i = 0; i < options.Count; i++)
+        {
+            var mutated = Mutator.Mutate(text, random, keys, out var kind);
+            result.Mutations++;
+            void Found(string what) => result.Findings.Add(new FuzzFinding(file, i, kind, what, mutated));
+            Outcome outcome;
+            try
+            {
+                outcome = check(mutated);
             }
             catch (Exception ex)
             {
-                Found($"the replay reader threw {ex.GetType().Name}: {ex.Message}");
+                Found($"the reader threw {ex.GetType().Name}: {ex.Message}");
+                continue;
+            }
+
+            if (outcome.Finding is { } finding)
+            {
+                Found(finding);
+            }
+
+            if (!outcome.Read)
+            {
+                result.Refused++;
                 continue;
             }
 
             result.Read++;
-            if (options.PlayEvery > 0 && result.Read % options.PlayEvery == 0)
+            if (options.PlayEvery > 0 && result.Read % options.PlayEvery == 0 && outcome.Play is { } play)
             {
                 result.Played++;
-                var scene = replay.Scene is { } s && s < scenes.Count ? s : buildIndex;
-                if (Play(scenes, scene, replay, options.PlayFrames, replay.Seed) is { } fault)
+                if (play(random.Next()) is { } fault)
                 {
                     Found(fault);
                 }
