@@ -5,9 +5,9 @@ using Microsoft.Win32.SafeHandles;
 namespace ElementHeist.Engine.Services;
 
 /// <summary>
-/// Reads and sets aside the small files the game keeps for the player (saved progress, settings), trusting nothing
-/// about what stands at the path: a FIFO, a link to a device or an endless file must not hang the start or fill
-/// the memory, and a file the game cannot use is moved aside under a timestamped name, never deleted.
+/// Reads the files the game takes from the user's disk (saved progress, settings, analytics, replays, level files)
+/// trusting nothing about what stands at the path: a FIFO, a link to a device or an endless file must not hang the
+/// game or fill the memory; and moves a saved file the game cannot use aside under a timestamped name, never deleting it.
 /// </summary>
 public static partial class GuardedFile
 {

@@ -85,7 +85,6 @@ public sealed class JsonPreferenceStore : MemoryPreferenceStore
     /// <summary>Opens the temporary file of a write; a test swaps in a stream that fails.</summary>
     internal Func<string, Stream>? OpenTemp { get; set; }
 
-
     /// <inheritdoc/>
     public override void SetInt(string key, int value)
     {
