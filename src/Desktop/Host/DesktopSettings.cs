@@ -134,15 +134,8 @@ internal sealed class DesktopSettings
                 Directory.CreateDirectory(dir);
             }
 
-            // Written beside the target and renamed over it, so a crash never leaves half a file.
-            var temp = _path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                JsonSerializer.Serialize(stream, _data, Json);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, _path, overwrite: true);
+            // Written beside the target and renamed over it, as saves are, so a crash never leaves half a file.
+            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(_data, Json));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

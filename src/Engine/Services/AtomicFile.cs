@@ -4,7 +4,7 @@ namespace ElementHeist.Engine.Services;
 /// Replaces a file in one step: the new content goes to a temporary file in the same directory, is flushed to the
 /// disk, then renamed over the old one. A crash at any moment leaves either the old file or the new one, never half.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>Suffix of the temporary file next to the target.</summary>
     public const string TempSuffix = ".tmp";
@@ -19,6 +19,9 @@ internal static class AtomicFile
     public static void Write(string path, ReadOnlySpan<byte> content, Func<string, Stream>? openTemp = null)
     {
         var temp = path + TempSuffix;
+        // A leftover temporary file is only ever a write that did not finish; whatever stands there (even a pipe,
+        // which opening for writing would wait on) is cleared first.
+        TryDelete(temp);
         try
         {
             using (var stream = (openTemp ?? OpenTemp)(temp))

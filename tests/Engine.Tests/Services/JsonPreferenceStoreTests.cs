@@ -160,6 +160,21 @@ public sealed class JsonPreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task A_pipe_left_where_the_temporary_file_goes_does_not_hold_the_save()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        Fifo.Make(SaveFile + ".tmp");
+        var store = Open();
+        store.SetInt("Level", 4);
+        await Task.Run(store.Flush).WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(4, Open().GetInt("Level"));
+    }
+
+    [Fact]
     public void A_save_that_failed_a_moment_before_quitting_is_tried_once_more_on_exit()
     {
         var store = Open();
