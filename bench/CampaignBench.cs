@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using ElementHeist.Game.Core;
 using ElementHeist.Content.Loading;
-using ElementHeist.Engine;
-using ElementHeist.Engine.Services;
 using ElementHeist.Session;
 
 namespace ElementHeist.Bench;
@@ -99,53 +96,42 @@ internal static class CampaignBench
     private static RunFigures Play(IReadOnlyList<Engine.Scenes.SceneDefinition> scenes, int buildIndex, Replay replay)
     {
         var loadWatch = Stopwatch.StartNew();
-        var world = GameWorld.Create(new WorldServices { Random = new SeededRandom(replay.Seed) });
-        var end = new LevelEndWatch();
-        try
+        using var run = new HeadlessRun(scenes, buildIndex, replay.Seed, replay.FixedDeltaTime);
+        var load = loadWatch.Elapsed.TotalSeconds;
+        var total = replay.Frames.Count + run.FramesFor(LevelRunner.DefaultGraceSeconds);
+        long steadyBytes = 0;
+        var allocating = 0;
+        var frames = 0;
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < total && !run.End.Stopped; i++)
         {
-            using var session = new PlaySession(world, scenes, buildIndex);
-            var load = loadWatch.Elapsed.TotalSeconds;
-            var dt = replay.FixedDeltaTime;
-            var total = replay.Frames.Count + (int)Math.Ceiling(LevelRunner.DefaultGraceSeconds / dt);
-            long steadyBytes = 0;
-            var allocating = 0;
-            var frames = 0;
-            var watch = Stopwatch.StartNew();
-            for (var i = 0; i < total && !end.Stopped; i++)
+            var frame = i < replay.Frames.Count ? replay.Frames[i] : ReplayFrame.Idle;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            run.Step(frame);
+            var used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (ListAllocatingFrames && used > 0 && i >= SteadyAfterFrames)
             {
-                var frame = i < replay.Frames.Count ? replay.Frames[i] : ReplayFrame.Idle;
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                session.Step(frame, dt, axesAreFinal: true);
-                var used = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (ListAllocatingFrames && used > 0 && i >= SteadyAfterFrames)
-                {
-                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {i}: {used} B"));
-                }
-
-                if (i >= SteadyAfterFrames)
-                {
-                    steadyBytes += used;
-                    if (used > 0)
-                    {
-                        allocating++;
-                    }
-                }
-
-                frames++;
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {i}: {used} B"));
             }
 
-            var elapsed = watch.Elapsed.TotalSeconds;
-            // Where the player ended, bit for bit: a change that keeps outcomes but moves anything shows here.
-            var player = world.FindComponent<Game.Characters.PlayerController>();
-            var at = player?.Transform.Position ?? default;
-            var print = unchecked((BitConverter.SingleToInt32Bits(at.X) * 73856093) ^ (BitConverter.SingleToInt32Bits(at.Y) * 19349663) ^ (BitConverter.SingleToInt32Bits(at.Z) * 83492791));
-            return new RunFigures(end.Outcome, frames, elapsed, load, steadyBytes, Math.Max(0, frames - SteadyAfterFrames), allocating, print);
+            if (i >= SteadyAfterFrames)
+            {
+                steadyBytes += used;
+                if (used > 0)
+                {
+                    allocating++;
+                }
+            }
+
+            frames++;
         }
-        finally
-        {
-            end.Dispose();
-            GameStatics.Reset();
-        }
+
+        var elapsed = watch.Elapsed.TotalSeconds;
+        // Where the player ended, bit for bit: a change that keeps outcomes but moves anything shows here.
+        var player = run.World.FindComponent<Game.Characters.PlayerController>();
+        var at = player?.Transform.Position ?? default;
+        var print = unchecked((BitConverter.SingleToInt32Bits(at.X) * 73856093) ^ (BitConverter.SingleToInt32Bits(at.Y) * 19349663) ^ (BitConverter.SingleToInt32Bits(at.Z) * 83492791));
+        return new RunFigures(run.End.Outcome, frames, elapsed, load, steadyBytes, Math.Max(0, frames - SteadyAfterFrames), allocating, print);
     }
 
     private static double Median(List<RunFigures> samples, Func<RunFigures, double> pick)

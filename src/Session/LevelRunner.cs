@@ -1,9 +1,6 @@
 using System.Numerics;
-using ElementHeist.Engine;
 using ElementHeist.Engine.Scenes;
-using ElementHeist.Engine.Services;
 using ElementHeist.Game.Characters;
-using ElementHeist.Game.Core;
 
 namespace ElementHeist.Session;
 
@@ -38,9 +35,9 @@ public sealed record LevelRunResult(
     bool PlayerAlive = false);
 
 /// <summary>
-/// Plays a level without a window: builds the world the way the desktop host does (same layers, seeded random,
-/// in-memory saves), loads a build index, feeds a replay's frames through the same <see cref="PlaySession"/> the
-/// window uses, with the replay's fixed frame time, and stops at the level's stop event. Physics runs in its
+/// Plays a replay without a window through a <see cref="HeadlessRun"/>: the world built the way the desktop host
+/// builds it (same layers, seeded random, in-memory saves), the replay's frames fed through the same
+/// <see cref="PlaySession"/> the window uses, with the replay's frame time, stopping at the level's stop event. Physics runs in its
 /// deterministic mode, so the same replay gives the same result every time.
 /// </summary>
 public static class LevelRunner
@@ -54,38 +51,8 @@ public static class LevelRunner
     {
         ArgumentNullException.ThrowIfNull(scenes);
         ArgumentNullException.ThrowIfNull(replay);
-        var world = GameWorld.Create(new WorldServices { Random = new SeededRandom(replay.Seed) });
-        var end = new LevelEndWatch();
-        try
-        {
-            using var session = new PlaySession(world, scenes, buildIndex);
-            var dt = replay.FixedDeltaTime;
-            // 64-bit: a long grace over a short frame time must not wrap to a run of no frames.
-            var grace = (long)Math.Ceiling(Math.Max(0, graceSeconds) / dt);
-            var total = replay.Frames.Count + grace;
-            var frames = 0L;
-            for (var i = 0L; i < total && !end.Stopped; i++)
-            {
-                var frame = i < replay.Frames.Count ? replay.Frames[(int)i] : ReplayFrame.Idle;
-                session.Step(frame, dt, axesAreFinal: true);
-                frames++;
-            }
-
-            var player = world.FindComponent<PlayerController>();
-            var outcome = end.Outcome;
-            return new LevelRunResult(
-                outcome,
-                frames,
-                frames * (double)dt,
-                player?.Transform.Position,
-                player?.ImElement,
-                GameWorld.ErrorsOf(world.Log),
-                player is { IsDie: false });
-        }
-        finally
-        {
-            end.Dispose();
-            GameStatics.Reset();
-        }
+        using var run = new HeadlessRun(scenes, buildIndex, replay.Seed, replay.FixedDeltaTime);
+        run.Play(replay.Frames, run.FramesFor(graceSeconds));
+        return run.Result();
     }
 }

@@ -3,7 +3,6 @@ using System.Globalization;
 using ElementHeist.Content.Loading;
 using ElementHeist.Session;
 using ElementHeist.Engine.Scenes;
-using ElementHeist.Game.Core;
 
 namespace ElementHeist.Desktop.Host;
 
@@ -154,35 +153,30 @@ internal static class Runs
         services.Rumble.Live = false;
         var world = services.CreateWorld(seed);
         var loadStart = Stopwatch.GetTimestamp();
-        using var session = new PlaySession(world, scenes, o.Scene, recorder);
+        using var run = new HeadlessRun(world, scenes, o.Scene, dt, recorder);
         var sceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
         var firstFrameMs = 0.0;
-        var stopped = false;
-        var won = false;
-        void OnStop()
-        {
-            stopped = true;
-            won = GameManager.IsWin;
-        }
-
-        GameManager.OnStopped += OnStop;
-        // Without --frames the run lasts as long as the replay (plus a short grace), or ten minutes of game time.
+        // With --frames the run lasts exactly that long; without, as long as the replay (plus a short grace), or ten
+        // minutes of game time, and it stops when the level ends.
         var limit = o.Frames > 0 ? o.Frames
-            : replay is not null ? replay.Frames.Count + (long)Math.Ceiling(LevelRunner.DefaultGraceSeconds / dt)
-            : (long)Math.Ceiling(600 / dt);
-        for (var i = 0L; i < limit && (o.Frames > 0 || !stopped); i++)
+            : replay is not null ? replay.Frames.Count + run.FramesFor(LevelRunner.DefaultGraceSeconds)
+            : run.FramesFor(600);
+        for (var i = 0L; i < limit && (o.Frames > 0 || !run.End.Stopped); i++)
         {
-            var frame = replay is not null && i < replay.Frames.Count ? replay.Frames[(int)i] : ReplayFrame.Idle;
-            session.Step(frame, dt, axesAreFinal: true);
+            run.Step(replay is not null && i < replay.Frames.Count ? replay.Frames[(int)i] : ReplayFrame.Idle);
             if (i == 0)
             {
                 firstFrameMs = Bench.SinceStart();
             }
         }
 
-        GameManager.OnStopped -= OnStop;
         var player = world.FindComponent<Game.Characters.PlayerController>();
-        var outcome = stopped ? (won ? "won" : "lost") : "neither won nor lost";
+        var outcome = run.End.Outcome switch
+        {
+            LevelOutcome.Won => "won",
+            LevelOutcome.Lost => "lost",
+            _ => "neither won nor lost",
+        };
         var c = CultureInfo.InvariantCulture;
         var where = player is null ? "no player" : string.Create(c, $"player at ({player.Transform.Position.X:0.00}, {player.Transform.Position.Z:0.00}) carrying {player.ImElement}");
         if (o.Bench)
@@ -190,7 +184,7 @@ internal static class Runs
             Console.WriteLine(Bench.StartUp(sceneLoadMs, firstFrameMs));
         }
 
-        Console.WriteLine(string.Create(c, $"Ran {session.Frames} frames ({world.Clock.TimeExact:0.00} s of game time) on scene {o.Scene}: {outcome}; {where}."));
+        Console.WriteLine(string.Create(c, $"Ran {run.Frames} frames ({world.Clock.TimeExact:0.00} s of game time) on scene {o.Scene}: {outcome}; {where}."));
         return 0;
     }
 

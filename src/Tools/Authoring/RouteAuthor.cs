@@ -5,8 +5,6 @@ using ElementHeist.Content.Loading;
 using ElementHeist.Session;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Scenes;
-using ElementHeist.Engine.Services;
-using ElementHeist.Game.Core;
 using ElementHeist.Game.Ui;
 
 namespace ElementHeist.Tools.Authoring;
@@ -59,85 +57,77 @@ public static class RouteAuthor
         var driver = new RouteDriver(route, map, routeName);
         var report = new StringBuilder();
         var frames = new List<ReplayFrame>();
-        var world = GameWorld.Create(new WorldServices { Random = new SeededRandom(Seed) });
-        var end = new LevelEndWatch();
-        try
+        using var run = new HeadlessRun(scenes, buildIndex, Seed, FrameTime);
+        var world = run.World;
+        var end = run.End;
+        var maxFrames = (int)(MaxSeconds / FrameTime);
+        var started = false;
+        var tap = 0;
+        var lastStep = -1;
+        var axes = Vector2.Zero;
+        var stuckReported = false;
+        var idleFrames = 0;
+        while (!end.Stopped && frames.Count < maxFrames)
         {
-            using var session = new PlaySession(world, scenes, buildIndex);
-            var maxFrames = (int)(MaxSeconds / FrameTime);
-            var started = false;
-            var tap = 0;
-            var lastStep = -1;
-            var axes = Vector2.Zero;
-            var stuckReported = false;
-            var idleFrames = 0;
-            while (!end.Stopped && frames.Count < maxFrames)
+            var frame = ReplayFrame.Idle;
+            if (!started)
             {
-                var frame = ReplayFrame.Idle;
-                if (!started)
+                // Tap the start button once it can be hit: press on one frame, release on the next.
+                var start = StartButton(world);
+                if (start is not null && tap == 0 && frames.Count >= StartDelayFrames)
                 {
-                    // Tap the start button once it can be hit: press on one frame, release on the next.
-                    var start = StartButton(world);
-                    if (start is not null && tap == 0 && frames.Count >= StartDelayFrames)
-                    {
-                        var (min, size) = start.ScreenRect;
-                        frame = new ReplayFrame(Vector2.Zero, true, min + (size / 2));
-                        tap = 1;
-                    }
-                    else if (tap == 1)
-                    {
-                        var (min, size) = start?.ScreenRect ?? default;
-                        frame = new ReplayFrame(Vector2.Zero, false, min + (size / 2));
-                        tap = 2;
-                    }
-                    else if (tap == 2)
-                    {
-                        started = true;
-                        report.Append(CultureInfo.InvariantCulture, $"frame {frames.Count}: start tapped\n");
-                    }
+                    var (min, size) = start.ScreenRect;
+                    frame = new ReplayFrame(Vector2.Zero, true, min + (size / 2));
+                    tap = 1;
                 }
-
-                var player = BuiltLevel.Of(world)?.Transfer.GetPlayer();
-                if (started && player is not null && !player.IsDie)
+                else if (tap == 1)
                 {
-                    var want = driver.NextAxes(player.Transform.Position, player.Speed, FrameTime);
-                    axes = Hold(axes, Quantize(want));
-                    frame = frame with { Axes = axes };
-                    if (driver.StepIndex != lastStep)
-                    {
-                        lastStep = driver.StepIndex;
-                        var p = player.Transform.Position;
-                        report.Append(CultureInfo.InvariantCulture, $"frame {frames.Count}: at ({p.X:0.00}, {p.Z:0.00}) -> {driver.Current?.ToString() ?? "done"}\n");
-                    }
-
-                    idleFrames = driver.Stuck || driver.Finished ? idleFrames + 1 : 0;
-                    if (idleFrames > GiveUpFrames)
-                    {
-                        report.Append(CultureInfo.InvariantCulture, $"frame {frames.Count}: given up, {(driver.Finished ? "the route is done" : "stuck")} and the level goes on\n");
-                        break;
-                    }
-
-                    if (driver.Stuck && !stuckReported)
-                    {
-                        stuckReported = true;
-                        var p = player.Transform.Position;
-                        report.Append(CultureInfo.InvariantCulture, $"frame {frames.Count}: STUCK at ({p.X:0.00}, {p.Z:0.00}) on line {driver.Current?.Line}: {driver.Current}\n");
-                    }
+                    var (min, size) = start?.ScreenRect ?? default;
+                    frame = new ReplayFrame(Vector2.Zero, false, min + (size / 2));
+                    tap = 2;
                 }
-
-                session.Step(frame, FrameTime, axesAreFinal: true);
-                frames.Add(frame);
+                else if (tap == 2)
+                {
+                    started = true;
+                    report.Append(CultureInfo.InvariantCulture, $"frame {frames.Count}: start tapped\n");
+                }
             }
 
-            var outcome = end.Outcome;
-            report.Append(CultureInfo.InvariantCulture, $"frame {frames.Count}: {outcome} after {frames.Count * FrameTime:0.00} s\n");
-            return new AuthorResult(outcome, frames.Count, new Replay(Seed, FrameTime, buildIndex, frames), report.ToString());
+            var player = BuiltLevel.Of(world)?.Transfer.GetPlayer();
+            if (started && player is not null && !player.IsDie)
+            {
+                var want = driver.NextAxes(player.Transform.Position, player.Speed, FrameTime);
+                axes = Hold(axes, Quantize(want));
+                frame = frame with { Axes = axes };
+                if (driver.StepIndex != lastStep)
+                {
+                    lastStep = driver.StepIndex;
+                    var p = player.Transform.Position;
+                    report.Append(CultureInfo.InvariantCulture, $"frame {frames.Count}: at ({p.X:0.00}, {p.Z:0.00}) -> {driver.Current?.ToString() ?? "done"}\n");
+                }
+
+                idleFrames = driver.Stuck || driver.Finished ? idleFrames + 1 : 0;
+                if (idleFrames > GiveUpFrames)
+                {
+                    report.Append(CultureInfo.InvariantCulture, $"frame {frames.Count}: given up, {(driver.Finished ? "the route is done" : "stuck")} and the level goes on\n");
+                    break;
+                }
+
+                if (driver.Stuck && !stuckReported)
+                {
+                    stuckReported = true;
+                    var p = player.Transform.Position;
+                    report.Append(CultureInfo.InvariantCulture, $"frame {frames.Count}: STUCK at ({p.X:0.00}, {p.Z:0.00}) on line {driver.Current?.Line}: {driver.Current}\n");
+                }
+            }
+
+            run.Step(frame);
+            frames.Add(frame);
         }
-        finally
-        {
-            end.Dispose();
-            GameStatics.Reset();
-        }
+
+        var outcome = end.Outcome;
+        report.Append(CultureInfo.InvariantCulture, $"frame {frames.Count}: {outcome} after {frames.Count * FrameTime:0.00} s\n");
+        return new AuthorResult(outcome, frames.Count, new Replay(Seed, FrameTime, buildIndex, frames), report.ToString());
     }
 
     /// <summary>The start button while a tap can press it.</summary>

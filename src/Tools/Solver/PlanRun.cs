@@ -1,7 +1,5 @@
 using System.Numerics;
-using ElementHeist.Engine;
 using ElementHeist.Engine.Scenes;
-using ElementHeist.Engine.Services;
 using ElementHeist.Game.Characters;
 using ElementHeist.Session;
 using ElementHeist.Tools.Authoring;
@@ -43,97 +41,89 @@ public static class PlanRun
         ArgumentNullException.ThrowIfNull(scenes);
         ArgumentNullException.ThrowIfNull(plan);
         const float dt = RouteAuthor.FrameTime;
-        var world = GameWorld.Create(new WorldServices { Random = new SeededRandom(seed) });
-        var end = new LevelEndWatch();
         var frames = new List<ReplayFrame>();
-        try
+        using var run = new HeadlessRun(scenes, buildIndex, seed, dt);
+        var world = run.World;
+        var end = run.End;
+        var board = new LiveBoard(level, world);
+        var pilot = new PlanPilot(board, plan);
+        var tap = 0;
+        var playFrame = -1;
+        var axes = Vector2.Zero;
+        var maxFrames = (int)(MaxSeconds / dt);
+        var idleAfter = -1;
+        var doneFrame = -1;
+        Facts? doneFacts = null;
+        string? death = null;
+        string? threat = null;
+        while (!end.Stopped && frames.Count < maxFrames)
         {
-            using var session = new PlaySession(world, scenes, buildIndex);
-            var board = new LiveBoard(level, world);
-            var pilot = new PlanPilot(board, plan);
-            var tap = 0;
-            var playFrame = -1;
-            var axes = Vector2.Zero;
-            var maxFrames = (int)(MaxSeconds / dt);
-            var idleAfter = -1;
-            var doneFrame = -1;
-            Facts? doneFacts = null;
-            string? death = null;
-            string? threat = null;
-            while (!end.Stopped && frames.Count < maxFrames)
+            var frame = ReplayFrame.Idle;
+            if (playFrame < 0)
             {
-                var frame = ReplayFrame.Idle;
-                if (playFrame < 0)
+                var start = RouteAuthor.StartButton(world);
+                if (tap == 0 && start is not null && frames.Count >= RouteAuthor.StartDelayFrames)
                 {
-                    var start = RouteAuthor.StartButton(world);
-                    if (tap == 0 && start is not null && frames.Count >= RouteAuthor.StartDelayFrames)
-                    {
-                        var (min, size) = start.ScreenRect;
-                        frame = new ReplayFrame(Vector2.Zero, true, min + (size / 2));
-                        tap = 1;
-                    }
-                    else if (tap == 1)
-                    {
-                        playFrame = frames.Count;
-                    }
+                    var (min, size) = start.ScreenRect;
+                    frame = new ReplayFrame(Vector2.Zero, true, min + (size / 2));
+                    tap = 1;
                 }
-                else if (board.Player is { IsDie: false } player)
+                else if (tap == 1)
                 {
-                    if (!pilot.Finished && pilot.Failure is null)
-                    {
-                        axes = RouteAuthor.Hold(axes, RouteAuthor.Quantize(pilot.Steer(player, frames.Count, dt)));
-                        frame = frame with { Axes = axes };
-                    }
-
-                    if (pilot.Failure is not null)
-                    {
-                        break;
-                    }
-
-                    if (pilot.Finished && doneFrame < 0)
-                    {
-                        doneFrame = frames.Count;
-                        doneFacts = board.Snapshot((frames.Count - playFrame) * (double)dt);
-                        if (!board.ChestReached)
-                        {
-                            idleAfter = frames.Count + (int)(SurviveSeconds / dt);
-                        }
-                    }
-
-                    if (idleAfter >= 0 && frames.Count >= idleAfter)
-                    {
-                        // The board as it stands after the pause: a lured guard has met its trap by now.
-                        doneFacts = board.Snapshot(doneFacts!.Seconds);
-                        break;
-                    }
+                    playFrame = frames.Count;
                 }
-                else if (board.Player is { IsDie: true } dead)
+            }
+            else if (board.Player is { IsDie: false } player)
+            {
+                if (!pilot.Finished && pilot.Failure is null)
                 {
-                    death = DeathOf(board, dead, threat);
+                    axes = RouteAuthor.Hold(axes, RouteAuthor.Quantize(pilot.Steer(player, frames.Count, dt)));
+                    frame = frame with { Axes = axes };
+                }
+
+                if (pilot.Failure is not null)
+                {
                     break;
                 }
 
-                session.Step(frame, dt, axesAreFinal: true);
-                frames.Add(frame);
-                threat = Threat(board) ?? (board.Player is { IsDie: false } ? null : threat);
-            }
+                if (pilot.Finished && doneFrame < 0)
+                {
+                    doneFrame = frames.Count;
+                    doneFacts = board.Snapshot((frames.Count - playFrame) * (double)dt);
+                    if (!board.ChestReached)
+                    {
+                        idleAfter = frames.Count + (int)(SurviveSeconds / dt);
+                    }
+                }
 
-            if (death is null && board.Player is { IsDie: true } late && !end.Won)
+                if (idleAfter >= 0 && frames.Count >= idleAfter)
+                {
+                    // The board as it stands after the pause: a lured guard has met its trap by now.
+                    doneFacts = board.Snapshot(doneFacts!.Seconds);
+                    break;
+                }
+            }
+            else if (board.Player is { IsDie: true } dead)
             {
-                death = DeathOf(board, late, threat);
+                death = DeathOf(board, dead, threat);
+                break;
             }
 
-            var outcome = end.Stopped ? end.Outcome : death is not null ? LevelOutcome.Lost : LevelOutcome.Neither;
-            var seconds = Math.Max(0, frames.Count - Math.Max(playFrame, 0)) * (double)dt;
-            var facts = doneFacts ?? board.Snapshot(seconds);
-            var kept = doneFrame >= 0 && outcome != LevelOutcome.Won ? frames.GetRange(0, doneFrame) : frames;
-            return new Attempt(outcome, pilot.GoalIndex, frames.Count, seconds, facts, death, pilot.Failure, new Replay(seed, dt, buildIndex, kept));
+            run.Step(frame);
+            frames.Add(frame);
+            threat = Threat(board) ?? (board.Player is { IsDie: false } ? null : threat);
         }
-        finally
+
+        if (death is null && board.Player is { IsDie: true } late && !end.Won)
         {
-            end.Dispose();
-            GameWorld.ResetStatics();
+            death = DeathOf(board, late, threat);
         }
+
+        var outcome = end.Stopped ? end.Outcome : death is not null ? LevelOutcome.Lost : LevelOutcome.Neither;
+        var seconds = Math.Max(0, frames.Count - Math.Max(playFrame, 0)) * (double)dt;
+        var facts = doneFacts ?? board.Snapshot(seconds);
+        var kept = doneFrame >= 0 && outcome != LevelOutcome.Won ? frames.GetRange(0, doneFrame) : frames;
+        return new Attempt(outcome, pilot.GoalIndex, frames.Count, seconds, facts, death, pilot.Failure, new Replay(seed, dt, buildIndex, kept));
     }
 
     // The guard that has the player as its target now: the one whose strike is coming.
