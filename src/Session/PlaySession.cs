@@ -86,14 +86,20 @@ public sealed class PlaySession : IDisposable
         }
         else
         {
-            // A replay stores the pointer only while it touches; a release happens where the last touch was.
-            var position = axesAreFinal && !input.PointerPressed ? _lastTouch : input.PointerPosition;
+            // A replay stores the pointer only while it touches, so a release happens where the last touch was; live
+            // play releases there too, so a recording clicks exactly the buttons the player clicked.
+            var position = input.PointerPressed ? input.PointerPosition : _lastTouch;
             if (input.PointerPressed)
             {
                 _lastTouch = input.PointerPosition;
             }
 
             LastClicked = Pointer.Update(world, Ui, input.PointerPressed, position);
+            if (!axesAreFinal)
+            {
+                // The highlight under a live mouse follows the mouse; no rule of the game reads it.
+                Pointer.Hover(Ui, input.PointerPosition);
+            }
             axes = axesAreFinal ? input.Axes : ClampToCircle(input.Axes + Pointer.DragAxes);
         }
 

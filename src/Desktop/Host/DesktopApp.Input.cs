@@ -6,13 +6,20 @@ namespace ElementHeist.Desktop.Host;
 
 internal sealed partial class DesktopApp
 {
-    private (ReplayFrame Frame, bool FromReplay) NextInput(int frameIndex)
+    // The replay's frame while it lasts, then the player's: the pointer, keys and pad read once per display refresh.
+    private (ReplayFrame Frame, bool FromReplay) NextInput(int frameIndex, ref ReplayFrame? live)
     {
         if (_replay is not null && frameIndex < _replay.Frames.Count)
         {
             return (_replay.Frames[frameIndex], true);
         }
 
+        live ??= SampleLiveInput();
+        return (live.Value, false);
+    }
+
+    private ReplayFrame SampleLiveInput()
+    {
         var box = CurrentLetterbox();
         var mouse = box.WindowToCanvas(Raylib.GetMousePosition());
         var pressed = Raylib.IsMouseButtonDown(MouseButton.Left);
@@ -44,11 +51,11 @@ internal sealed partial class DesktopApp
                     break;
             }
 
-            return (new ReplayFrame(Vector2.Zero, false, mouse, Paused: true), false);
+            return new ReplayFrame(Vector2.Zero, false, mouse, Paused: true);
         }
 
         _before = pressed;
-        return (new ReplayFrame(KeyboardAndPad(), pressed, mouse, Paused: false, Restart: _restartNext), false);
+        return new ReplayFrame(KeyboardAndPad(), pressed, mouse, Paused: false, Restart: _restartNext);
     }
 
     private Vector2 KeyboardAndPad()

@@ -21,8 +21,10 @@ internal sealed partial class DesktopApp
 
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(Space.CanvasWidth / 3, Space.CanvasHeight / 3);
-        // A fixed-length run (tests, screenshots, the bench) goes as fast as it can; play is paced to the display.
-        Raylib.SetTargetFPS(_options.Frames == 0 ? 60 : 0);
+        // A fixed-length run (tests, screenshots, the bench) goes as fast as it can; play draws once per display
+        // refresh (the game's own frames are paced apart from it).
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(_options.Frames != 0 ? 0 : refresh > 0 ? refresh : 60);
         _fonts = new Fonts(Fonts.DefaultDirectory);
         if (!_fonts.Available)
         {

@@ -88,29 +88,50 @@ internal sealed partial class DesktopApp : IDisposable
             log.Info($"Recording input to {recorder.Path}.");
         }
 
+        // Live play steps the whole frames that real time has made due and draws once per display refresh, so it is
+        // the game a recording replays. A fixed-length run (tests, screenshots, the bench) steps one frame per drawn
+        // frame instead, as fast as it can.
+        var pacer = new FramePacer(_fixedDt ?? RunOptions.DefaultRecordDt);
+        var lockstep = _options.Frames > 0;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         while (!Raylib.WindowShouldClose() && !_quit && (_options.Frames == 0 || _session.Frames < _options.Frames))
         {
             var start = clock.Elapsed.TotalSeconds;
-            var realDt = (float)Math.Clamp(start - last, 0, 0.25);
+            var realDt = start - last;
             last = start;
             HandleHostKeys();
-            var frameIndex = (int)_session.Frames;
-            var (input, fromReplay) = NextInput(frameIndex);
-            var dt = _fixedDt ?? Math.Clamp(realDt, 1f / 480f, 0.1f);
-            var stepStart = clock.Elapsed.TotalSeconds;
-            _session.Step(input, dt, axesAreFinal: fromReplay);
-            var stepMs = (clock.Elapsed.TotalSeconds - stepStart) * 1000.0;
-            if (input.Restart)
+            var due = lockstep ? 1 : pacer.FramesDue(realDt);
+            if (_session.Frames == 0)
             {
-                _restartNext = false;
+                // The level is drawn after its first frame, never before anything in it has started.
+                due = Math.Max(due, 1);
             }
 
-            _cues.AfterFrame(world);
+            if (!lockstep)
+            {
+                world.Clock.DisplayDeltaTime = (float)realDt;
+            }
+
+            ReplayFrame? live = null;
+            var stepStart = clock.Elapsed.TotalSeconds;
+            for (var i = 0; i < due && (_options.Frames == 0 || _session.Frames < _options.Frames); i++)
+            {
+                var (input, fromReplay) = NextInput((int)_session.Frames, ref live);
+                _session.Step(input, pacer.FrameTime, axesAreFinal: fromReplay);
+                if (input.Restart)
+                {
+                    _restartNext = false;
+                    live = live is { } once ? once with { Restart = false } : null;
+                }
+
+                _cues.AfterFrame(world);
+            }
+
+            var stepMs = (clock.Elapsed.TotalSeconds - stepStart) * 1000.0;
             // A frame to be saved goes through the canvas; with --screenshot and no frame count, any frame may be the last.
             var saving = _screenshotRequest is not null || (_options.Screenshot is not null && (_options.Frames == 0 || _session.Frames >= _options.Frames));
-            Draw(world, realDt, toCanvas: saving);
+            Draw(world, (float)Math.Min(realDt, pacer.MaxCatchUpSeconds), toCanvas: saving);
             var end = clock.Elapsed.TotalSeconds;
             _lastFrameMs = (float)((end - start) * 1000.0);
             if (_options.Bench)

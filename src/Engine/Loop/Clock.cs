@@ -21,6 +21,19 @@ public sealed class Clock
     /// <summary>Unscaled duration of the current frame, in seconds.</summary>
     public float UnscaledDeltaTime { get; private set; }
 
+    /// <summary>
+    /// Real seconds between the host's last two displayed frames, which the frame-rate counter shows. A host that
+    /// steps whole game frames and draws at the display's own rate sets it; otherwise it reads as the unscaled
+    /// frame time.
+    /// </summary>
+    public float DisplayDeltaTime
+    {
+        get => _displayDeltaTime ?? UnscaledDeltaTime;
+        set => _displayDeltaTime = float.IsFinite(value) && value >= 0 ? value : 0;
+    }
+
+    private float? _displayDeltaTime;
+
     /// <summary>Duration of one physics step, in seconds.</summary>
     public float FixedDeltaTime { get; set; } = 0.02f;
 

@@ -96,6 +96,16 @@ public sealed class PointerRouter
         return clicked;
     }
 
+    /// <summary>Moves the hover highlight to <paramref name="position"/> while nothing is pressed (a mouse over the interface).</summary>
+    public void Hover(UiOrder ui, Vector2 position)
+    {
+        ArgumentNullException.ThrowIfNull(ui);
+        if (!_before && !_swallow)
+        {
+            Hovered = HitTest(ui, position) as Button;
+        }
+    }
+
     /// <summary>
     /// Drops any press or drag without clicking (the game was paused or a scene loaded under the pointer). A pointer
     /// still held reaches nothing until it is released: its release clicks nothing and starts no drag.

@@ -86,7 +86,8 @@ public sealed class ShowFPS : Component
     /// <inheritdoc/>
     protected override void OnGUI()
     {
-        var frame = World.Clock.UnscaledDeltaTime;
+        // The rate the player sees: the display's, which may differ from the game's fixed frames.
+        var frame = World.Clock.DisplayDeltaTime;
         // A zero frame time (a paused or stalled host) has no rate: keep the last one rather than show infinity.
         if (frame > 0f && float.IsFinite(frame))
         {
