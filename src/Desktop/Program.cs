@@ -16,7 +16,7 @@ internal static class Program
         var scene = new Option<int>("--scene") { Description = "Start at this build index (0 is the first level).", HelpName = "N" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, as fast as the loop goes." };
         var frames = new Option<int>("--frames") { Description = "Stop after N frames.", HelpName = "N" };
-        var fixedDt = new Option<float?>("--fixed-dt") { Description = "Step every frame by this many seconds (deterministic runs).", HelpName = "SECONDS" };
+        var fixedDt = new Option<float?>("--fixed-dt") { Description = "The length of every game frame in seconds (default 1/60).", HelpName = "SECONDS" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame as a PNG (needs the window).", HelpName = "FILE" };
         var seed = new Option<int>("--seed") { Description = "Seed of the game's random source.", HelpName = "N", DefaultValueFactory = static _ => 1 };
         var dataDir = new Option<string?>("--data-dir") { Description = "Keep saves, settings, logs and analytics in this directory.", HelpName = "DIR", Recursive = true };
