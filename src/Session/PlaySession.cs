@@ -100,6 +100,7 @@ public sealed class PlaySession : IDisposable
                 // The highlight under a live mouse follows the mouse; no rule of the game reads it.
                 Pointer.Hover(Ui, input.PointerPosition);
             }
+
             axes = axesAreFinal ? input.Axes : ClampToCircle(input.Axes + Pointer.DragAxes);
         }
 
