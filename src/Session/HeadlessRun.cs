@@ -41,7 +41,9 @@ public sealed class HeadlessRun : IDisposable
         }
         catch
         {
+            // A level that fails to build leaves nothing behind for the next run either.
             End.Dispose();
+            GameStatics.Reset();
             throw;
         }
     }

@@ -2,9 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using ElementHeist.Content.Loading;
-using ElementHeist.Engine;
 using ElementHeist.Engine.Scenes;
-using ElementHeist.Engine.Services;
 using ElementHeist.Session;
 
 namespace ElementHeist.Tools.Fuzzing;
@@ -192,11 +190,9 @@ public static class LevelFuzzer
     private static string? Play(IReadOnlyList<SceneDefinition> scenes, int scene, Replay? replay, int frames, int seed)
     {
         var walk = new Random(seed);
-        var world = GameWorld.Create(new WorldServices { Random = new SeededRandom(seed) });
         try
         {
-            using var session = new PlaySession(world, scenes, scene);
-            var dt = replay?.FixedDeltaTime ?? (1f / 60f);
+            using var run = new HeadlessRun(scenes, scene, seed, replay?.FixedDeltaTime ?? (1f / 60f));
             var axes = Vector2.Zero;
             for (var f = 0; f < frames; f++)
             {
@@ -215,10 +211,10 @@ public static class LevelFuzzer
                     input = new ReplayFrame(axes, f % 20 == 1, new Vector2(walk.Next(540), walk.Next(960)));
                 }
 
-                session.Step(input, dt, axesAreFinal: true);
+                run.Step(input);
             }
 
-            var errors = GameWorld.ErrorsOf(world.Log);
+            var errors = GameWorld.ErrorsOf(run.World.Log);
             return errors.Count > 0 ? $"the game logged an error while playing: {errors[0]}" : null;
         }
         catch (LevelFileException ex) when (!ex.Message.Contains("could not be built", StringComparison.Ordinal))
@@ -229,10 +225,6 @@ public static class LevelFuzzer
         catch (Exception ex)
         {
             return $"playing threw {ex.GetType().Name}: {ex.Message}";
-        }
-        finally
-        {
-            GameWorld.ResetStatics();
         }
     }
 }
