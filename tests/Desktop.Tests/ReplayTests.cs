@@ -112,17 +112,32 @@ public sealed class ReplayTests : IDisposable
     {
         var sound = new Engine.Services.SilentSoundPlayer();
         var world = GameWorld.Create(new Engine.WorldServices { Sound = sound });
-        using var cues = new Audio.GameCues(sound);
         using var session = new PlaySession(world, LevelCatalog.Embedded.CreateBuild(), 0);
         foreach (var frame in Replay.Parse("two-pickups.replay", TwoPickups).Frames)
         {
             session.Step(frame, 1f / 60f, axesAreFinal: true);
-            cues.AfterFrame(world);
         }
 
         GameStatics.Reset();
         Assert.Equal(1, sound.Played.Count(static c => c == Engine.Services.SoundCues.Button));
         Assert.Contains(Engine.Services.SoundCues.Element, sound.Played);
+    }
+
+    [Fact]
+    public void A_lost_fight_sounds_the_guard_noticing_the_death_and_the_blow_once_each()
+    {
+        var catalog = LevelCatalog.Embedded;
+        var entry = catalog.Entries.Single(static e => e.FileName == "03-wrong-hand.yaml");
+        var lose = Replay.Parse(entry.LoseReplay!, catalog.ReadReplay(entry.LoseReplay!));
+        using var run = new HeadlessRun(catalog.CreateBuild(), entry.BuildIndex, lose.Seed, lose.FixedDeltaTime);
+        run.Play(lose.Frames, run.FramesFor(LevelRunner.DefaultGraceSeconds));
+
+        Assert.Equal(LevelOutcome.Lost, run.End.Outcome);
+        var played = ((Engine.Services.SilentSoundPlayer)run.World.Sound).Played;
+        var fight = played.Where(static c => c is Engine.Services.SoundCues.Alert or Engine.Services.SoundCues.Attack or Engine.Services.SoundCues.Death or Engine.Services.SoundCues.Lose).ToList();
+        // The blow kills first, then its visual comes up.
+        Assert.Equal([Engine.Services.SoundCues.Alert, Engine.Services.SoundCues.Lose, Engine.Services.SoundCues.Attack], fight);
+        Assert.DoesNotContain(Engine.Services.SoundCues.Chest, played);
     }
 
     public void Dispose()

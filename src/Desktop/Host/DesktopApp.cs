@@ -35,7 +35,6 @@ internal sealed partial class DesktopApp : IDisposable
     private BoardRenderer? _board;
     private UiRenderer? _ui;
     private SoundBank? _sound;
-    private GameCues? _cues;
     private PauseMenu? _pause;
     private SaveNotice? _notice;
     private readonly DebugOverlay _overlay = new();
@@ -72,7 +71,6 @@ internal sealed partial class DesktopApp : IDisposable
 
         var log = _services.Log;
         var world = CreateWorld(_replay?.Seed ?? _options.Seed);
-        _cues = new GameCues(_sound!);
         var loadStart = Stopwatch.GetTimestamp();
         _session = new PlaySession(world, scenes, _options.Scene, recorder);
         _sceneLoadMs = Stopwatch.GetElapsedTime(loadStart).TotalMilliseconds;
@@ -124,8 +122,6 @@ internal sealed partial class DesktopApp : IDisposable
                     _restartNext = false;
                     live = live is { } once ? once with { Restart = false } : null;
                 }
-
-                _cues.AfterFrame(world);
             }
 
             var stepMs = (clock.Elapsed.TotalSeconds - stepStart) * 1000.0;
@@ -178,7 +174,6 @@ internal sealed partial class DesktopApp : IDisposable
     public void Dispose()
     {
         _session?.Dispose();
-        _cues?.Dispose();
         if (_canvasScale != 0)
         {
             Raylib.UnloadRenderTexture(_canvas);

@@ -53,7 +53,9 @@ public static class SoundCues
 /// <summary>Plays nothing; remembers what it was asked to play, for tests.</summary>
 public sealed class SilentSoundPlayer : ISoundPlayer
 {
-    private readonly List<string> _played = [];
+    // Room for every cue kept, made once, so a cue never allocates during a run (the benchmarks count that).
+    private const int Kept = 4096;
+    private readonly List<string> _played = new(Kept);
 
     /// <summary>The cues asked for so far, in order.</summary>
     public IReadOnlyList<string> Played => _played;
@@ -61,7 +63,7 @@ public sealed class SilentSoundPlayer : ISoundPlayer
     /// <inheritdoc/>
     public void Play(string cue, float volume = 1f)
     {
-        if (_played.Count < 4096)
+        if (_played.Count < Kept)
         {
             _played.Add(cue);
         }

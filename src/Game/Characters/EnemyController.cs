@@ -2,6 +2,7 @@ using ElementHeist.Engine.Animation;
 using ElementHeist.Engine.Loop;
 using ElementHeist.Engine.Navigation;
 using ElementHeist.Engine.Scenes;
+using ElementHeist.Engine.Services;
 using ElementHeist.Engine.Ui;
 using ElementHeist.Game.Core;
 using ElementHeist.Game.Movement;
@@ -124,6 +125,7 @@ public sealed class EnemyController : HumanoidModel
     }
 
     /// <summary>Death clean-up, by a hit or a trap: counted as a kill, movement and navigation off, parts switched off.</summary>
+    /// <inheritdoc/>
     public override void DisableAfterDie()
     {
         VM!.EnemyDie();
@@ -155,13 +157,14 @@ public sealed class EnemyController : HumanoidModel
         }
     }
 
-    /// <summary>The player is noticed: the alert icon comes up with its animation, unless it is up already.</summary>
+    /// <summary>The player is noticed: the alert icon comes up with its animation and its cue, unless it is up already.</summary>
     internal void RaiseAlert()
     {
         if (pointForLooking is { ActiveInHierarchy: false } icon)
         {
             icon.SetActive(true);
             animatorLooking?.Enabled = true;
+            World.Sound.Play(SoundCues.Alert);
         }
     }
 

@@ -4,6 +4,7 @@ using ElementHeist.Engine.Loop;
 using ElementHeist.Engine.Navigation;
 using ElementHeist.Engine.Physics;
 using ElementHeist.Engine.Scenes;
+using ElementHeist.Engine.Services;
 using ElementHeist.Game.Core;
 using ElementHeist.Game.Level;
 using ElementHeist.Game.Movement;
@@ -90,8 +91,22 @@ public abstract class HumanoidModel : View
     /// <summary>The component that moves the character, or none.</summary>
     public IMovable? Movable { get; set; }
 
-    /// <summary>Dead; once true it stays true.</summary>
-    public bool IsDie { get; set; }
+    /// <summary>Dead; once true it stays true. The death cue (the player's own, or an enemy's) sounds when it first does.</summary>
+    public bool IsDie
+    {
+        get => _isDie;
+        set
+        {
+            if (value && !_isDie && SceneObject?.World is { } world)
+            {
+                world.Sound.Play(this is PlayerController ? SoundCues.Lose : SoundCues.Death);
+            }
+
+            _isDie = value;
+        }
+    }
+
+    private bool _isDie;
 
     /// <summary>The character is hit by another character: the element rule decides.</summary>
     public virtual void SetDamage()
@@ -256,22 +271,18 @@ public abstract class HumanoidModel : View
 
         var target = _target;
         target.SetDamage();
-        switch (ImElement)
+        var shown = ImElement switch
         {
-            case TypeOfElement.Fire:
-                ShowAt(elements[0], target.Transform.Position);
-                break;
-            case TypeOfElement.Water:
-                elements[1]?.SetActive(true);
-                break;
-            case TypeOfElement.Wind:
-                ShowAt(elements[2], target.Transform.Position);
-                break;
-            case TypeOfElement.Earth:
-                elements[3]?.SetActive(true);
-                break;
-            default:
-                break;
+            TypeOfElement.Fire => ShowAt(elements[0], target.Transform.Position),
+            TypeOfElement.Water => Show(elements[1]),
+            TypeOfElement.Wind => ShowAt(elements[2], target.Transform.Position),
+            TypeOfElement.Earth => Show(elements[3]),
+            _ => false,
+        };
+        // A blow sounds when its visual comes up, not again while it is still showing.
+        if (shown)
+        {
+            World.Sound.Play(SoundCues.Attack);
         }
     }
 
@@ -282,15 +293,28 @@ public abstract class HumanoidModel : View
         VM!.PlayerDie();
     }
 
-    private static void ShowAt(SceneObject? visual, Vector3 position)
+    // Both return whether the visual came up (it was not showing already).
+    private static bool ShowAt(SceneObject? visual, Vector3 position)
     {
         if (visual is null)
         {
-            return;
+            return false;
         }
 
         visual.Transform.Position = position;
+        return Show(visual);
+    }
+
+    private static bool Show(SceneObject? visual)
+    {
+        if (visual is null)
+        {
+            return false;
+        }
+
+        var was = visual.ActiveSelf;
         visual.SetActive(true);
+        return !was;
     }
 
     private void ShowSkillVisual()

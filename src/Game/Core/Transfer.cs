@@ -76,6 +76,11 @@ public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
         }
 
         IsStopped = true;
+        if (won)
+        {
+            World.Sound.Play(SoundCues.Chest);
+        }
+
         GameManager.IsWin = won;
         GameManager.CallStopGame();
     }
@@ -114,6 +119,7 @@ public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
     public void AddMoney(int value)
     {
         D.Money = (int)Math.Clamp((long)D.Money + value, int.MinValue, int.MaxValue);
+        World.Sound.Play(SoundCues.Ruby);
         NotifyPropertyChanged("Money");
     }
 
@@ -136,6 +142,7 @@ public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
     public void AddKey(Key key)
     {
         D.Keys.Add(key);
+        World.Sound.Play(SoundCues.Key);
         NotifyPropertyChanged("Key");
     }
 
@@ -150,7 +157,11 @@ public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
     public List<Key> GetKeys() => D.Keys;
 
     /// <summary>The player took or spent an element.</summary>
-    public void SetNewElement() => NotifyPropertyChanged("Element");
+    public void SetNewElement()
+    {
+        World.Sound.Play(SoundCues.Element);
+        NotifyPropertyChanged("Element");
+    }
 
     /// <summary>Counts a dead enemy.</summary>
     public void EnemyDie()
@@ -194,10 +205,18 @@ public sealed class Transfer : Engine.Scenes.Component, INotifyPropertyChanged
     public PanelModel GetPanel(string id) => D.Panels.GetPanel(id);
 
     /// <summary>A character died by another's hit.</summary>
-    public void UsedSkill() => NotifyPropertyChanged("Skill");
+    public void UsedSkill()
+    {
+        World.Sound.Play(SoundCues.Hit);
+        NotifyPropertyChanged("Skill");
+    }
 
     /// <summary>A key opened a door.</summary>
-    public void OpenDoor() => NotifyPropertyChanged("Door");
+    public void OpenDoor()
+    {
+        World.Sound.Play(SoundCues.Door);
+        NotifyPropertyChanged("Door");
+    }
 
     /// <summary>Raises the notification: every subscribed handler, in order, on the list as it stood when the raise began.</summary>
     public void NotifyPropertyChanged(string property)
