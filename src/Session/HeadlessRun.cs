@@ -66,15 +66,12 @@ public sealed class HeadlessRun : IDisposable
     /// <summary>Runs one frame with <paramref name="input"/> as the whole of its input.</summary>
     public void Step(in ReplayFrame input) => Session.Step(input, FrameTime, axesAreFinal: true);
 
-    /// <summary>
-    /// Plays <paramref name="frames"/>, then <paramref name="idleFrames"/> idle frames; stops on the frame the level
-    /// ends unless <paramref name="throughEnd"/> asks for every frame.
-    /// </summary>
-    public void Play(IReadOnlyList<ReplayFrame> frames, long idleFrames, bool throughEnd = false)
+    /// <summary>Plays <paramref name="frames"/>, then <paramref name="idleFrames"/> idle frames, stopping on the frame the level ends.</summary>
+    public void Play(IReadOnlyList<ReplayFrame> frames, long idleFrames)
     {
         ArgumentNullException.ThrowIfNull(frames);
         var total = frames.Count + Math.Max(0, idleFrames);
-        for (var i = 0L; i < total && (throughEnd || !End.Stopped); i++)
+        for (var i = 0L; i < total && !End.Stopped; i++)
         {
             Step(i < frames.Count ? frames[(int)i] : ReplayFrame.Idle);
         }
