@@ -64,13 +64,13 @@ public sealed partial class World
     /// <summary>The clock the loop advances.</summary>
     public Clock Clock { get; }
 
-    /// <summary>The frame loop.</summary>
+    /// <summary>Runs a frame: physics steps, ticks, routines and the end-of-frame work, in lifecycle order.</summary>
     public FrameLoop Loop { get; }
 
-    /// <summary>The routine scheduler.</summary>
+    /// <summary>Resumes timed routines when their waits end.</summary>
     public RoutineScheduler Routines { get; }
 
-    /// <summary>The debug log.</summary>
+    /// <summary>The debug log every component writes to (kept in memory; the host also writes it to a file).</summary>
     public DebugLog Log { get; }
 
     /// <summary>Debug lines and rays collected this frame for the overlay.</summary>
@@ -94,13 +94,13 @@ public sealed partial class World
     /// <summary>Named integers and floats that persist between runs.</summary>
     public IPreferenceStore Preferences { get; }
 
-    /// <summary>Device vibration.</summary>
+    /// <summary>Shakes the device (the desktop host rumbles the camera instead).</summary>
     public IVibration Vibration { get; }
 
     /// <summary>Seedable uniform random integers.</summary>
     public IRandomSource Random { get; }
 
-    /// <summary>The analytics client.</summary>
+    /// <summary>Receives the level's progression events.</summary>
     public IAnalytics Analytics { get; }
 
     /// <summary>Sound effects by cue name (silent unless the host plays them).</summary>

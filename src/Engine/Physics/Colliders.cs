@@ -61,7 +61,7 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => SceneObject.World?.Physics.Unregister(this);
 }
 
-/// <summary>A box collider.</summary>
+/// <summary>A box-shaped solid or trigger volume: walls, floors, doors, pickups and trap zones.</summary>
 public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
@@ -78,7 +78,7 @@ public sealed class BoxCollider : Collider
     }
 }
 
-/// <summary>A sphere collider.</summary>
+/// <summary>A ball-shaped solid or trigger volume, for round zones such as a target zone's reach.</summary>
 public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;

@@ -38,14 +38,14 @@ public enum PreferenceType
     Float,
 }
 
-/// <summary>Device vibration.</summary>
+/// <summary>Shakes the device for a number of milliseconds (a hit, a pickup); the desktop host turns it into a camera rumble.</summary>
 public interface IVibration
 {
     /// <summary>Asks the device to vibrate for a number of milliseconds.</summary>
     void Vibrate(int milliseconds);
 }
 
-/// <summary>Uniform random integers.</summary>
+/// <summary>The game's source of uniform random integers, seeded so that runs and replays repeat exactly.</summary>
 public interface IRandomSource
 {
     /// <summary>A uniformly random integer in [<paramref name="minInclusive"/>, <paramref name="maxExclusive"/>).</summary>
@@ -65,7 +65,7 @@ public enum ProgressionStatus
     Fail,
 }
 
-/// <summary>The analytics client.</summary>
+/// <summary>Where the level's progression events (start, complete, fail with its duration) are sent.</summary>
 public interface IAnalytics
 {
     /// <summary>Sets the client up.</summary>

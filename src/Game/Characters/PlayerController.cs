@@ -35,7 +35,7 @@ public sealed class PlayerController : HumanoidModel
     /// <summary>A new element may be taken.</summary>
     public bool canTake = true;
 
-    /// <summary>The character mover.</summary>
+    /// <summary>Moves the player with collisions and reports whether it stands on the floor.</summary>
     public CharacterMover? Controller
     {
         get => _controller;

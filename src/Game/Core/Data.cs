@@ -33,14 +33,14 @@ public sealed class Data : Component
     /// <summary>Picture of each skin of the unlock track; its length is the track's size.</summary>
     public Sprite[] skinSprites = [];
 
-    /// <summary>The joystick.</summary>
+    /// <summary>The on-screen joystick whose axes steer the player.</summary>
     public Joystick? Joystick
     {
         get => _joystick;
         set => _joystick = value;
     }
 
-    /// <summary>The camera controller.</summary>
+    /// <summary>The camera, which shakes when a character dies by a hit.</summary>
     public CameraController? Camera
     {
         get => _cameraController;
