@@ -7,9 +7,9 @@ using ElementHeist.Game.Core;
 namespace ElementHeist.Game.Ui;
 
 /// <summary>
-/// The frame-rate counter: a large label at the bottom-left of the screen with the rate of the latest frame (the
-/// top-left corner holds the progress bar's level label, which it would cover). It survives scene loads; the host
-/// shows and hides it (F2) through <see cref="Visible"/>.
+/// The frame-rate counter: a large label at the bottom-left of the screen with the display's rate at the latest
+/// frame (the top-left corner holds the progress bar's level label, which it would cover). It survives scene loads;
+/// the host shows and hides it (F2) through <see cref="Visible"/>.
 /// </summary>
 public sealed class ShowFPS : Component
 {
