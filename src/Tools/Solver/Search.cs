@@ -47,6 +47,10 @@ public sealed class Search
 
     private static readonly float[] PressWaits = [0.5f, 1f, 1.5f, 2f, 2.5f, 3f, 3.5f, 4f, 5f, 6f];
 
+    private static readonly float[] LoosenShifts = [0.3f, 0.6f, -0.3f];
+
+    private static readonly float[] BacktrackWaits = [1f, 2f, 3f];
+
     private static readonly float[][] WaitRounds = [[1f, 2f, 3.5f], [0.5f, 1.5f, 2.5f, 5f], [4.5f, 6.5f, 8f]];
 
     private readonly SolverLevel _level;
@@ -66,7 +70,8 @@ public sealed class Search
         _progress = progress;
     }
 
-    private sealed record Node(Plan Plan, Attempt Attempt, double Score);
+    // A plan the search keeps, with the plan it grew from (none for the empty plan).
+    private sealed record Node(Plan Plan, Attempt Attempt, double Score, Node? Parent = null);
 
     /// <summary>Searches for at most <paramref name="seconds"/> of wall-clock time.</summary>
     public SearchResult Run(double seconds)
@@ -105,7 +110,7 @@ public sealed class Search
 
             var survivors = new List<Node>();
             var pending = candidates;
-            for (var round = 0; round <= WaitRounds.Length && pending.Count > 0; round++)
+            for (var round = 0; round <= WaitRounds.Length + 1 && pending.Count > 0; round++)
             {
                 var tries = new List<(Node From, Goal Goal)>();
                 if (round == 0)
@@ -116,19 +121,39 @@ public sealed class Search
 
                         // What a trapdoor's press does depends on when it comes (a guard over it or not): each
                         // moment is a plan of its own, not a retry.
-                        if (goal.Kind == GoalKind.Press && _level.Things[goal.Thing].Switches.Any(t => _level.Things[t].IsHole))
+                        if (IsTimedPress(goal))
                         {
                             tries.AddRange(PressWaits.Select(w => (from, goal with { Wait = w })));
                         }
                     }
                 }
-                else
+                else if (round <= WaitRounds.Length)
                 {
+                    // A trapdoor's press has had all its moments already.
                     foreach (var (from, goal) in pending)
                     {
-                        foreach (var w in WaitRounds[round - 1])
+                        foreach (var w in IsTimedPress(goal) ? [] : WaitRounds[round - 1])
                         {
                             tries.Add((from, goal with { Wait = w }));
+                        }
+                    }
+                }
+                else
+                {
+                    // No moment to set out from here is safe: set out from the goal before later instead (a patrol
+                    // that sees where that goal ended will have turned by then).
+                    foreach (var (node, goal) in pending)
+                    {
+                        if (node.Parent is not { } parent)
+                        {
+                            continue;
+                        }
+
+                        var last = node.Plan.Goals[^1];
+                        foreach (var w in BacktrackWaits)
+                        {
+                            var later = node with { Plan = parent.Plan.Then(last with { Wait = last.Wait + w }) };
+                            tries.Add((later, goal));
                         }
                     }
                 }
@@ -147,7 +172,13 @@ public sealed class Search
                     if (a.Outcome == LevelOutcome.Won)
                     {
                         solved.Add(key);
-                        wins.Add(Judge(plans[i], a));
+                        var win = Judge(plans[i], a);
+                        wins.Add(win);
+                        if (!win.PassesTiming && !wins.Any(w => w.PassesTiming))
+                        {
+                            wins.AddRange(Loosen(win));
+                        }
+
                         continue;
                     }
 
@@ -155,7 +186,7 @@ public sealed class Search
                     {
                         if (solved.Add(key))
                         {
-                            var node = new Node(plans[i], a, Score(a.Facts));
+                            var node = new Node(plans[i], a, Score(a.Facts), from);
                             survivors.Add(node);
                             if (furthest is null || node.Score > furthest.Score)
                             {
@@ -173,7 +204,7 @@ public sealed class Search
                     }
                 }
 
-                pending = [.. again.Distinct().Where(t => t.Item2.Kind != GoalKind.Press && !solved.Contains((t.Item1, t.Item2.Kind, t.Item2.Thing, t.Item2.Col, t.Item2.Row, 0f)))];
+                pending = [.. again.Distinct().Where(t => !solved.Contains((t.Item1, t.Item2.Kind, t.Item2.Thing, t.Item2.Col, t.Item2.Row, 0f)))];
                 if (clock.Elapsed.TotalSeconds > seconds)
                 {
                     outOfTime = true;
@@ -245,6 +276,40 @@ public sealed class Search
 
     // Plays the plans in batches, and stops between batches once the deadline has passed: the answers may then be
     // fewer than the plans (the first ones, in order).
+    /// <summary>
+    /// A win that only a bot's timing keeps, played again with one goal set out a little later or sooner: a person's
+    /// hesitation often needs no more than that. The wins among them, judged as any other.
+    /// </summary>
+    private List<Win> Loosen(Win win)
+    {
+        var variants = new List<Plan>();
+        var goals = win.Plan.Goals;
+        for (var g = 0; g < goals.Count; g++)
+        {
+            foreach (var shift in LoosenShifts)
+            {
+                if (goals[g].Wait + shift >= 0)
+                {
+                    var changed = goals.ToArray();
+                    changed[g] = goals[g] with { Wait = goals[g].Wait + shift };
+                    variants.Add(new Plan(changed));
+                }
+            }
+        }
+
+        var results = Play(variants);
+        var found = new List<Win>();
+        for (var i = 0; i < results.Count && !found.Any(w => w.PassesTiming); i++)
+        {
+            if (results[i].Outcome == LevelOutcome.Won)
+            {
+                found.Add(Judge(variants[i], results[i]));
+            }
+        }
+
+        return found;
+    }
+
     private IReadOnlyList<Attempt> Play(IReadOnlyList<Plan> plans)
     {
         var results = new List<Attempt>(plans.Count);
@@ -269,6 +334,8 @@ public sealed class Search
 
         return results;
     }
+
+    private bool IsTimedPress(Goal goal) => goal.Kind == GoalKind.Press && _level.Things[goal.Thing].Switches.Any(t => _level.Things[t].IsHole);
 
     private bool PastDeadline => _clock.Elapsed.TotalSeconds > _seconds;
 
