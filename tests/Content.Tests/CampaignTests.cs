@@ -111,13 +111,13 @@ public sealed class CampaignTests
     }
 
     [Fact]
-    public void The_campaign_has_fifteen_levels_after_the_tutorial_each_with_a_winning_replay_lose_replays_and_the_finale_last()
+    public void The_campaign_has_twenty_six_levels_after_the_tutorial_each_with_a_winning_replay_lose_replays_and_the_finale_last()
     {
         var entries = LevelCatalog.Embedded.Entries;
 
-        Assert.True(entries.Count >= 16, $"{entries.Count} levels in the build");
+        Assert.True(entries.Count >= 27, $"{entries.Count} levels in the build");
         Assert.True(entries.Count(e => e.LoseReplay is not null) >= 2, "fewer than two levels keep a lose replay");
-        Assert.Equal("16-the-heist.yaml", entries[^1].FileName);
+        Assert.Equal("17-the-last-job.yaml", entries[^1].FileName);
         Assert.All(entries, e => Assert.True(e.WinReplay is not null, $"{e.FileName} has no winning replay"));
     }
 }
