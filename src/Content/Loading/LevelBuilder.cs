@@ -32,7 +32,9 @@ public sealed class BuiltLevel
     public SceneObject ViewModel { get; }
 
     /// <summary>The level's view-model: how hosts and tools read the level's state.</summary>
-    public Transfer Transfer => ViewModel.GetComponent<Transfer>()!;
+    public Transfer Transfer => _transfer ??= ViewModel.GetComponent<Transfer>()!;
+
+    private Transfer? _transfer;
 
     /// <summary>The level the world's active scene was built from, if it is one.</summary>
     public static BuiltLevel? Of(World world)

@@ -1,4 +1,4 @@
-using ElementHeist.Game.Core;
+using ElementHeist.Content.Loading;
 using ElementHeist.Game.Ui;
 using Raylib_cs;
 
@@ -11,7 +11,7 @@ internal sealed partial class DesktopApp
         if (Pressed(Control.Pause) || (Raylib.IsGamepadAvailable(0) && Raylib.IsGamepadButtonPressed(0, GamepadButton.MiddleRight)))
         {
             // The win and lose screens are modal and offer their own way on; a pause menu would only stack on them.
-            _pause!.Open = !_pause.Open && Transfer.transfer is not { IsStopped: true };
+            _pause!.Open = !_pause.Open && (_session is null || BuiltLevel.Of(_session.World)?.Transfer is not { IsStopped: true });
         }
 
         if (Pressed(Control.FrameRate))

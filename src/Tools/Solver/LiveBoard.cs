@@ -1,8 +1,8 @@
 using System.Numerics;
+using ElementHeist.Content.Loading;
 using ElementHeist.Engine;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Game.Characters;
-using ElementHeist.Game.Core;
 using ElementHeist.Game.Level;
 using ElementHeist.Game.Movement;
 
@@ -86,7 +86,7 @@ public sealed class LiveBoard
     public SolverLevel Level => _level;
 
     /// <summary>The player, once spawned.</summary>
-    public PlayerController? Player => Transfer.transfer?.GetPlayer() as PlayerController;
+    public PlayerController? Player => BuiltLevel.Of(World)?.Transfer.GetPlayer() as PlayerController;
 
     /// <summary>The guard of a thing.</summary>
     public EnemyController? Enemy(int id) => _one[id] as EnemyController;
@@ -134,7 +134,7 @@ public sealed class LiveBoard
     /// <summary>The colours of the keys the player holds.</summary>
     public IReadOnlyList<DoorType> HeldKeys()
     {
-        var keys = Transfer.transfer?.GetKeys();
+        var keys = BuiltLevel.Of(World)?.Transfer.GetKeys();
         return keys is null ? [] : [.. keys.Select(k => k.ForDoor)];
     }
 
