@@ -181,6 +181,13 @@ public sealed partial class PhysicsWorld
                 var other = o.Shape;
                 var otherRotation = o.Body.Orientation;
                 var otherPosition = o.Body.Position;
+                if (o.Shape is ColliderBoxShape && ClearOfBox(e, c, o, otherRotation, otherPosition, (0.5f * skin) + 1e-4f))
+                {
+                    // Plainly apart (the ground the capsule stands on, most of the time): the general test would
+                    // find a separation beyond the skin and push nothing.
+                    continue;
+                }
+
                 JVector position = c;
                 if (NarrowPhase.Collision(in shape, in other, in upright, in otherRotation, in position, in otherPosition,
                         out _, out _, out var normal, out var penetration) && penetration > -0.5f * skin)
@@ -200,6 +207,25 @@ public sealed partial class PhysicsWorld
         }
 
         return moved;
+    }
+
+    /// <summary>
+    /// True when the upright capsule at <paramref name="c"/> lies more than <paramref name="gap"/> from the box of
+    /// <paramref name="box"/>, told by the box's own axes: a gap between the two shadows on any axis is a lower
+    /// bound of their distance.
+    /// </summary>
+    private static bool ClearOfBox(ColliderEntry capsule, Vector3 c, ColliderEntry box, in JQuaternion rotation, in JVector position, float gap)
+    {
+        var r = capsule.CapsuleRadius;
+        var up = new JVector(0, capsule.CapsuleHalfLength, 0);
+        JVector center = c;
+        var a = JVector.ConjugatedTransform(center + up - position, in rotation);
+        var b = JVector.ConjugatedTransform(center - up - position, in rotation);
+        var half = box.Dims * 0.5f;
+        return Apart(a.X, b.X, r, half.X, gap) || Apart(a.Y, b.Y, r, half.Y, gap) || Apart(a.Z, b.Z, r, half.Z, gap);
+
+        static bool Apart(float a, float b, float r, float h, float gap) =>
+            MathF.Min(a, b) - r - h > gap || -h - (MathF.Max(a, b) + r) > gap;
     }
 
     private bool Sweep(ColliderEntry e, Vector3 c, Vector3 dir, float distance, out float lambda, out Vector3 into)
