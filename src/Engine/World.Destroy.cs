@@ -93,6 +93,7 @@ public sealed partial class World
 
         _anyDestroyed = false;
         _all.RemoveAll(static c => c.IsDestroyed);
+        _canvases.RemoveAll(static c => c.IsDestroyed);
         _fixedTick.RemoveAll(static c => c.IsDestroyed);
         _frameTick.RemoveAll(static c => c.IsDestroyed);
         _lateTick.RemoveAll(static c => c.IsDestroyed);

@@ -83,4 +83,7 @@ public sealed partial class World
 
     /// <summary>Every registered component, in creation order (destroyed ones until the end of their frame).</summary>
     public IReadOnlyList<Component> AllComponents => _all;
+
+    /// <summary>The canvases among <see cref="AllComponents"/>, in the same order.</summary>
+    internal IReadOnlyList<Ui.Canvas> Canvases => _canvases;
 }

@@ -6,6 +6,8 @@ public sealed partial class World
 {
     private readonly List<SceneObject> _roots = [];
     private readonly List<Component> _all = [];
+    // The canvases among them, in the same order: the interface order looks for them every frame.
+    private readonly List<Ui.Canvas> _canvases = [];
     private readonly List<Component> _fixedTick = [];
     private readonly List<Component> _frameTick = [];
     private readonly List<Component> _lateTick = [];
@@ -79,6 +81,11 @@ public sealed partial class World
         c.Registered = true;
         c.Sequence = _sequence++;
         _all.Add(c);
+        if (c is Ui.Canvas canvas)
+        {
+            _canvases.Add(canvas);
+        }
+
         var phases = PhaseInfo.Of(c.GetType());
         if (phases.Fixed)
         {

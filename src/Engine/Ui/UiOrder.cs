@@ -30,10 +30,10 @@ public sealed class UiOrder
         _canvases.Clear();
         _elements.Clear();
         _count = 0;
-        var all = world.AllComponents;
+        var all = world.Canvases;
         for (var i = 0; i < all.Count; i++)
         {
-            if (all[i] is Canvas c && c.IsActiveAndEnabled && !HasCanvasAbove(c.SceneObject))
+            if (all[i] is { IsActiveAndEnabled: true } c && !HasCanvasAbove(c.SceneObject))
             {
                 _canvases.Add(c);
             }
