@@ -516,7 +516,7 @@ public static class UiTemplates
         Img(obj, "MoneyIcon", "ruby", new Vector2(318, 606), IconSize);
         panel._countMoney = Txt(obj, "Money", "0", new Vector2(390, 606), new Vector2(100, 52), 34, Ink, bold: true, align: TextAlign.Left);
         panel._time = Txt(obj, "Time", "", new Vector2(270, 562), new Vector2(440, 34), 26, Ink, bold: true);
-        Txt(obj, "SkinCaption", "New look", new Vector2(270, 264), new Vector2(300, 34), 24, Muted);
+        var caption = Txt(obj, "SkinCaption", "New look", new Vector2(270, 264), new Vector2(440, 34), 24, Muted);
 
         var shine = Img(obj, "Shine", "star", new Vector2(270, 400), new Vector2(300, 300), Gold.WithAlpha(0.55f));
         shine.SceneObject.SetActive(false);
@@ -530,7 +530,7 @@ public static class UiTemplates
         panel._skinImage = skin;
         var words = obj.AddComponent<FillWords>();
         words.image = skin;
-        words.text = Txt(obj, "SkinProgress", "", new Vector2(270, 262), new Vector2(440, 34), 24, Ink, bold: true);
+        words.text = caption;
 
         var unlocked = obj.CreateChild("Unlocked", new Vector3(270, 215, 0));
         var banner = unlocked.CreateChild("Banner");

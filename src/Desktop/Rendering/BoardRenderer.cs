@@ -434,7 +434,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
                     continue;
                 }
 
-                // Both windings, since the fan may turn either way and culling is off only for translucent passes.
+                // Culling is off in this pass, so a fan turning either way is drawn.
                 var a = Space.ToRaylib(tip);
                 var b = Space.ToRaylib(lines[k].GetPosition(1) + FanLift);
                 var c = Space.ToRaylib(lines[k + 1].GetPosition(1) + FanLift);

@@ -46,12 +46,15 @@ public sealed class PanelWinTests : UiTest
         Assert.Equal("ui.skinbg.1", win._skinImageBG!.Sprite!.Name);
         Assert.Equal(before, skin.FillAmount);
 
-        // The fill waits a second, then runs at the panel's speed.
+        // The fill waits a second, then runs at the panel's speed; the caption says how far it is in words.
         Run(0.98);
         Assert.Equal(before, skin.FillAmount);
+        var caption = win.SceneObject.FindChild("SkinCaption")!.GetComponent<Engine.Ui.Text>()!;
+        Assert.Equal($"New look: {(int)MathF.Floor((before * 100f) + 1e-3f)}% unlocked", caption.Value);
         double? unlockedAt = null;
         var banner = win._animOpenedSkin!.SceneObject.FindChild("Banner")!;
         var bannerShown = false;
+        var saidFull = false;
         var lastFill = skin.FillAmount;
         while (World.Scenes.ActiveIndex == 0)
         {
@@ -64,12 +67,14 @@ public sealed class PanelWinTests : UiTest
             }
 
             bannerShown |= banner.ActiveInHierarchy;
+            saidFull |= caption.Value == "Yours to wear from the next level";
         }
 
         var elapsed = World.Clock.TimeExact - won;
         Assert.InRange(elapsed, seconds - 0.05, seconds + 0.05);
         Assert.Equal(unlocks, unlockedAt is not null);
         Assert.Equal(unlocks, bannerShown);
+        Assert.Equal(unlocks, saidFull);
         Assert.InRange(lastFill, Math.Min(1f, before + (level < 3 ? 0.5f : 0.2f)) - 1e-4f, 1f);
         Assert.Equal(level + 1, World.Preferences.GetInt("Level", 0));
         Assert.Equal(skinAfter, World.Preferences.GetInt("indexSkin", 0));
