@@ -292,6 +292,20 @@ public class RaycastTests
         var world = Row();
         Assert.False(world.Physics.Raycast(Vector3.Zero, new Vector3(dx, dy, dz), out _, maxDistance, LayerMask.Everything));
     }
+
+    [Fact]
+    public void A_layer_change_counts_for_the_next_ray_without_a_physics_step()
+    {
+        var world = new World();
+        var wall = Box(world, "Wall", new Vector3(3, 0, 0), new Vector3(1, 2, 2), layer: 1);
+        world.Step(Step);
+        var seesLayerOne = new LayerMask(1 << 1);
+        Assert.True(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, 10f, seesLayerOne));
+
+        wall.Layer = 2;
+        Assert.False(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, 10f, seesLayerOne));
+        Assert.True(world.Physics.Raycast(Vector3.Zero, Vector3.UnitX, out _, 10f, new LayerMask(1 << 2)));
+    }
 }
 
 internal sealed class Vector3Comparer(float tolerance) : IEqualityComparer<Vector3>

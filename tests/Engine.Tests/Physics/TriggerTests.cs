@@ -199,4 +199,33 @@ public class TriggerTests
     {
         protected internal override void OnTriggerEnter(Collider other) => SceneObject.SetActive(false);
     }
+
+    [Fact]
+    public void A_collider_switched_between_trigger_and_solid_is_found_as_what_it_is_now()
+    {
+        // Triggers live outside the simulation's tree and solids inside it: a switch moves it across, both ways.
+        var world = new World();
+        var box = Box(world, "Box", Vector3.Zero, new Vector3(2, 2, 2));
+        var ball = Sphere(world, "Ball", new Vector3(0.5f, 0, 0), 0.4f);
+        var ballLog = Log(ball);
+        var physics = world.Physics;
+        world.Step(Step);
+        Assert.Empty(ballLog.Events);
+        Assert.True(physics.Raycast(new Vector3(-5, 0, 0), Vector3.UnitX, out var solid, 10f, LayerMask.Everything, hitTriggers: false));
+        Assert.Equal("Box", solid.SceneObject.Name);
+
+        box.GetComponent<BoxCollider>()!.IsTrigger = true;
+        world.Step(Step);
+        Assert.Equal(["enter Box"], ballLog.Events);
+        Assert.True(physics.Raycast(new Vector3(-5, 0, 0), Vector3.UnitX, out var hit, 10f, LayerMask.Everything, hitTriggers: false));
+        Assert.Equal("Ball", hit.SceneObject.Name);
+        Assert.True(physics.Raycast(new Vector3(-5, 0, 0), Vector3.UnitX, out hit, 10f, LayerMask.Everything));
+        Assert.Equal("Box", hit.SceneObject.Name);
+
+        box.GetComponent<BoxCollider>()!.IsTrigger = false;
+        world.Step(Step);
+        Assert.Equal(["enter Box", "exit Box"], ballLog.Events);
+        Assert.True(physics.Raycast(new Vector3(-5, 0, 0), Vector3.UnitX, out hit, 10f, LayerMask.Everything, hitTriggers: false));
+        Assert.Equal("Box", hit.SceneObject.Name);
+    }
 }
