@@ -64,18 +64,23 @@ public sealed partial class PhysicsWorld
             t.Position += delta;
         }
 
-        if (e.IsTrigger)
+        // A capsule that stays put is left where it is: placing a body costs Jitter a tree update.
+        if (c != start || e.SyncedVersion != t.Version)
         {
-            e.PlaceTrigger(c, JQuaternion.Identity);
-        }
-        else
-        {
-            e.Body.Position = c;
-            _placedSinceStep = true;
+            if (e.IsTrigger)
+            {
+                e.PlaceTrigger(c, JQuaternion.Identity);
+            }
+            else
+            {
+                e.Body.Position = c;
+                _placedSinceStep = true;
+            }
+
+            GridMoved(e);
         }
 
         e.SyncedVersion = t.Version;
-        GridMoved(e);
         var dt = _world.Clock.CurrentDeltaTime;
         mover.Velocity = dt > 0 ? delta / dt : Vector3.Zero;
         mover.IsGrounded = grounded;
