@@ -15,6 +15,11 @@ public static class Explain
     {
         ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(result);
+        if (result.FurthestPlan is { Goals.Count: 0 } && result.Furthest is { Death: { } death })
+        {
+            return $"the player dies before taking a step, on the title screen or just after PLAY: {death}";
+        }
+
         if (FromRules(level) is { } rule)
         {
             return rule;

@@ -39,6 +39,9 @@ public sealed class Search
     /// <summary>Plans played between two looks at the clock.</summary>
     public const int BatchSize = 24;
 
+    /// <summary>Wins short of a person's timing that are loosened (each costs a play per goal and shift, and a timing check per win among them).</summary>
+    public const int MaxLoosened = 2;
+
     /// <summary>Plans kept at each depth.</summary>
     public const int BeamWidth = 6;
 
@@ -59,6 +62,7 @@ public sealed class Search
     private readonly Dictionary<string, int> _deaths = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
     private int _plays;
+    private int _loosened;
     private Stopwatch _clock = new();
     private double _seconds = double.MaxValue;
 
@@ -174,8 +178,9 @@ public sealed class Search
                         solved.Add(key);
                         var win = Judge(plans[i], a);
                         wins.Add(win);
-                        if (!win.PassesTiming && !wins.Any(w => w.PassesTiming))
+                        if (!win.PassesTiming && !wins.Any(w => w.PassesTiming) && _loosened < MaxLoosened)
                         {
+                            _loosened++;
                             wins.AddRange(Loosen(win));
                         }
 

@@ -157,8 +157,11 @@ public sealed class SolverTests : IDisposable
     private const string Door = "\n  - kind: door\n    at: d\n    color: Red\n  - kind: key\n    at: k\n    color: Red";
     private const string Guard = "\n  - kind: enemy\n    at: E\n    element: Fire\n    canMove: false\n    facing: north\n    attackDelay: 0.2\n  - kind: pickup\n    at: W\n    element: Wind";
 
+    private const string Watcher = "\n  - kind: enemy\n    at: E\n    element: Fire\n    canMove: false\n    facing: south\n    attackDelay: 0.2";
+
     public static TheoryData<string, string, string> Unwinnable => new()
     {
+        { "#######\n  #..C..#\n  #..E..#\n  #.....#\n  #..P..#\n  #######", Watcher, "the player dies before taking a step" },
         { "#######\n  #..C..#\n  #######\n  #..P..#\n  #######", "", "the chest is unreachable" },
         { "#######\n  #.kC..#\n  ###d###\n  #..P..#\n  #######", Door, "the key for the Red door at 'd' lies behind that door" },
         { "#########\n  #...C...#\n  ####.####\n  ####.####\n  ####.####\n  ####.####\n  #...E...#\n  #.......#\n  #.......#\n  #W......#\n  #######P#\n  #########", Guard, "no element on the board beats the Fire guard at 'E', which blocks the only way" },
