@@ -45,6 +45,21 @@ public sealed class CampaignTests
         Assert.Empty(result.Errors);
     }
 
+    [Fact]
+    public void Each_shipped_replay_names_its_own_level_so_that_it_plays_alone()
+    {
+        // `--replay FILE` without `--scene` opens the scene the header names; a level inserted into the build moves
+        // every level after it, and their replays must move with them.
+        var catalog = LevelCatalog.Embedded;
+        var stale = catalog.Entries
+            .SelectMany(e => new[] { e.WinReplay, e.LoseReplay }.OfType<string>().Select(name => (e.BuildIndex, name)))
+            .Where(r => Replay.Parse(r.name, catalog.ReadReplay(r.name)).Scene != r.BuildIndex)
+            .Select(r => $"{r.name} should say scene={r.BuildIndex}")
+            .ToList();
+
+        Assert.Empty(stale);
+    }
+
     public static TheoryData<int, string> WinningReplays()
     {
         var data = new TheoryData<int, string>();
