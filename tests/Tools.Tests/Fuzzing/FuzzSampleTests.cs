@@ -1,7 +1,7 @@
 using ElementHeist.Content.Loading;
 using ElementHeist.Tools.Fuzzing;
 
-namespace ElementHeist.Content.Tests.Fuzzing;
+namespace ElementHeist.Tools.Tests.Fuzzing;
 
 /// <summary>A small fixed sample of the fuzzer over the shipped levels and replays; the full run is the fuzz command.</summary>
 public sealed class FuzzSampleTests

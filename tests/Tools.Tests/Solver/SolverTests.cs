@@ -2,7 +2,7 @@ using ElementHeist.Content.Loading;
 using ElementHeist.Session;
 using ElementHeist.Tools.Solver;
 
-namespace ElementHeist.Content.Tests.Solver;
+namespace ElementHeist.Tools.Tests.Solver;
 
 /// <summary>The solver wins small levels from their files alone, and says why it cannot win the others.</summary>
 public sealed class SolverTests : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using ElementHeist.Tools.Authoring;
 using ElementHeist.Content.Loading;
 
-namespace ElementHeist.Content.Tests.Authoring;
+namespace ElementHeist.Tools.Tests.Authoring;
 
 public sealed class RouteTests
 {

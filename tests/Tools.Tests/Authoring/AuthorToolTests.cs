@@ -1,7 +1,7 @@
 using ElementHeist.Tools.Authoring;
 using ElementHeist.Session;
 
-namespace ElementHeist.Content.Tests.Authoring;
+namespace ElementHeist.Tools.Tests.Authoring;
 
 public sealed class AuthorToolTests : IDisposable
 {
@@ -39,7 +39,7 @@ public sealed class AuthorToolTests : IDisposable
 
         Assert.True(code == 0, output.ToString());
         var replay = Replay.Load(Path.Combine(_dir, "walk.replay"));
-        var catalog = Loading.LevelCatalog.FromDirectory(_dir);
+        var catalog = Content.Loading.LevelCatalog.FromDirectory(_dir);
         var result = LevelRunner.Run(catalog.CreateBuild(), 0, replay);
         Assert.Equal(LevelOutcome.Won, result.Outcome);
         Assert.Contains("walk.replay: Won", output.ToString(), StringComparison.Ordinal);
