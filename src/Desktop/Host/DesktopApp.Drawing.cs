@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using ElementHeist.Desktop.Rendering;
+using ElementHeist.Session;
 using World = ElementHeist.Engine.World;
 using Raylib_cs;
 using EngineColor = ElementHeist.Engine.Color;
@@ -12,7 +13,10 @@ internal sealed partial class DesktopApp
     /// <summary>
     /// Draws a frame. When the window shows the canvas at exactly its size, the frame goes straight to the window
     /// (a full-screen copy saved, which counts under a software renderer); otherwise, or when the frame is to be
-    /// saved (<paramref name="toCanvas"/>), it goes through the canvas texture and is letterboxed.
+    /// saved (<paramref name="toCanvas"/>), it goes through the canvas texture and is letterboxed. With
+    /// multisampling the board is drawn into the multisampled target and resolved into the one or the other, and
+    /// the interface is drawn over it there: its pictures and text have no edges to smooth, and keeping them out
+    /// of the multisampled target saves most of its cost.
     /// </summary>
     private void Draw(World world, float realDt, bool toCanvas)
     {
@@ -32,15 +36,64 @@ internal sealed partial class DesktopApp
         }
 
         var direct = !toCanvas && _canvasScale == 1 && MathF.Abs(box.Scale - 1f) < 1e-4f && MathF.Abs(box.OffsetX) < 0.5f && MathF.Abs(box.OffsetY) < 0.5f;
-        if (direct)
+        var t0 = Stopwatch.GetTimestamp();
+        if (_msaa is not null)
         {
-            Raylib.BeginDrawing();
+            Raylib.BeginTextureMode(_msaa.Target);
+            DrawBoard(world, realDt);
+            Raylib.EndTextureMode();
+            if (direct)
+            {
+                Raylib.BeginDrawing();
+                _msaa.ResolveInto(0);
+            }
+            else
+            {
+                _msaa.ResolveInto(_canvas.Id);
+                Raylib.BeginTextureMode(_canvas);
+            }
         }
         else
         {
-            Raylib.BeginTextureMode(_canvas);
+            if (direct)
+            {
+                Raylib.BeginDrawing();
+            }
+            else
+            {
+                Raylib.BeginTextureMode(_canvas);
+            }
+
+            DrawBoard(world, realDt);
         }
 
+        var t1 = Stopwatch.GetTimestamp();
+        DrawInterface(world, session, realDt);
+        long t2;
+        if (direct)
+        {
+            t2 = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+        }
+        else
+        {
+            Raylib.EndTextureMode();
+            t2 = Stopwatch.GetTimestamp();
+            Present(box);
+        }
+
+        if (_options.Bench)
+        {
+            var t3 = Stopwatch.GetTimestamp();
+            _boardTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+            _uiTimes.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
+            _presentTimes.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+        }
+    }
+
+    // The backdrop and the board in 3D, into whatever target is bound.
+    private void DrawBoard(World world, float realDt)
+    {
         var camera = world.MainCamera;
         var background = camera?.Background ?? new EngineColor(0.1f, 0.11f, 0.15f);
         Raylib.ClearBackground(Space.ToRaylib(background));
@@ -52,18 +105,19 @@ internal sealed partial class DesktopApp
             Space.CanvasHeight * _canvasScale,
             Space.ToRaylib(EngineColor.Lerp(background, EngineColor.White, 0.1f)),
             Space.ToRaylib(EngineColor.Lerp(background, EngineColor.Black, 0.45f)));
-        var t0 = Stopwatch.GetTimestamp();
         if (camera is not null)
         {
-            _board.Draw(world, camera, ((Rumble)world.Vibration).Offset(realDt), _overlay);
+            _board!.Draw(world, camera, ((Rumble)world.Vibration).Offset(realDt), _overlay);
         }
+    }
 
-        var t1 = Stopwatch.GetTimestamp();
-
+    // The interface, the debug overlay and the pause menu, over the board.
+    private void DrawInterface(World world, PlaySession session, float realDt)
+    {
         var view = new Camera2D { Zoom = _canvasScale };
         Raylib.BeginMode2D(view);
-        _ui.Draw(world, session.Ui, session.Pointer, _canvasScale);
-        _overlay.Draw2D(world, _fonts!, _board.ShapesDrawn, _lastFrameMs);
+        _ui!.Draw(world, session.Ui, session.Pointer, _canvasScale);
+        _overlay.Draw2D(world, _fonts!, _board!.ShapesDrawn, _lastFrameMs);
         _notice?.Draw(_services.Notice, _services.SavesFailing, realDt);
         // A replay that paused shows the menu too, as the player saw it.
         if (_pause!.Open || session.Paused)
@@ -72,33 +126,19 @@ internal sealed partial class DesktopApp
         }
 
         Raylib.EndMode2D();
-        long t2;
-        if (direct)
-        {
-            t2 = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
-        }
-        else
-        {
-            Raylib.EndTextureMode();
-            t2 = Stopwatch.GetTimestamp();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Bars);
-            // Copy the canvas as it is: blending it again would darken what was drawn translucent into it.
-            Rlgl.SetBlendFactors(1, 0, 0x8006);
-            Raylib.BeginBlendMode(BlendMode.Custom);
-            var src = new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height);
-            Raylib.DrawTexturePro(_canvas.Texture, src, box.Destination, Vector2.Zero, 0, Color.White);
-            Raylib.EndBlendMode();
-            Raylib.EndDrawing();
-        }
+    }
 
-        if (_options.Bench)
-        {
-            var t3 = Stopwatch.GetTimestamp();
-            _boardTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
-            _uiTimes.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
-            _presentTimes.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
-        }
+    // The canvas letterboxed into the window.
+    private void Present(Letterbox box)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Bars);
+        // Copy the canvas as it is: blending it again would darken what was drawn translucent into it.
+        Rlgl.SetBlendFactors(1, 0, 0x8006);
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        var src = new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height);
+        Raylib.DrawTexturePro(_canvas.Texture, src, box.Destination, Vector2.Zero, 0, Color.White);
+        Raylib.EndBlendMode();
+        Raylib.EndDrawing();
     }
 }

@@ -122,9 +122,19 @@ internal sealed partial class DesktopApp
             Raylib.UnloadRenderTexture(_canvas);
         }
 
+        _msaa?.Dispose();
+        _msaa = null;
         _canvasScale = scale;
         _canvas = Raylib.LoadRenderTexture(Space.CanvasWidth * scale, Space.CanvasHeight * scale);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         _fonts!.Scale = scale;
+        if (_options.Multisamples >= 2)
+        {
+            _msaa = MultisampleTarget.TryCreate(_canvas.Texture.Width, _canvas.Texture.Height, _options.Multisamples, out var whyNot);
+            if (_msaa is null)
+            {
+                _services.Log.Warning($"Edges are drawn without anti-aliasing: {whyNot}.");
+            }
+        }
     }
 }

@@ -39,6 +39,7 @@ internal sealed partial class DesktopApp : IDisposable
     private SaveNotice? _notice;
     private readonly DebugOverlay _overlay = new();
     private RenderTexture2D _canvas;
+    private MultisampleTarget? _msaa;
     private int _canvasScale;
     private PlaySession? _session;
     private bool _before;
@@ -174,6 +175,7 @@ internal sealed partial class DesktopApp : IDisposable
     public void Dispose()
     {
         _session?.Dispose();
+        _msaa?.Dispose();
         if (_canvasScale != 0)
         {
             Raylib.UnloadRenderTexture(_canvas);

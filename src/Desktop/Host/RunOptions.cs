@@ -31,6 +31,9 @@ internal sealed record RunOptions
     /// <summary>Print the whole debug log on the console, not only what a player needs.</summary>
     public bool Verbose { get; init; }
 
+    /// <summary>Samples per pixel of the board's anti-aliasing; below 2 draws without it.</summary>
+    public int Multisamples { get; init; } = 4;
+
     /// <summary>Print frame-time figures at the end (median, 99th percentile).</summary>
     public bool Bench { get; init; }
 

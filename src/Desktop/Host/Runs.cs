@@ -33,6 +33,11 @@ internal static class Runs
             return "--screenshot needs the window; leave out --headless";
         }
 
+        if (o.Multisamples is not (0 or 1 or 2 or 4 or 8))
+        {
+            return $"--msaa {o.Multisamples}: the samples per pixel are 0 (off), 2, 4 or 8";
+        }
+
         if (o.DataDir is { } d && string.IsNullOrWhiteSpace(d))
         {
             return "--data-dir needs a directory";
