@@ -2,7 +2,9 @@ using System.Numerics;
 using ElementHeist.Content.Loading;
 using ElementHeist.Content.Templates;
 using ElementHeist.Content.Tests.Support;
+using ElementHeist.Engine.Physics;
 using ElementHeist.Engine.Scenes;
+using ElementHeist.Engine.Visuals;
 using ElementHeist.Game.Characters;
 using ElementHeist.Game.Core;
 
@@ -119,6 +121,31 @@ public class LevelBuildTests : LevelTest
         var ex = Assert.Throws<LevelFileException>(() => LevelBuilder.Build(World, plan));
         Assert.Equal("build.yaml: the level could not be built: InvalidOperationException: no chest today", Assert.Single(ex.Errors).ToString());
         Assert.Empty(World.Roots);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("Garden")]
+    [InlineData("Forge")]
+    [InlineData("Ice")]
+    public void A_chapter_gives_the_board_its_palette_backdrop_and_props_and_changes_nothing_of_play(string? chapter)
+    {
+        var text = chapter is null ? Level : Level.Replace("teaches: Everything in its place.", $"teaches: Everything in its place.\nchapter: {chapter}", StringComparison.Ordinal);
+        var plan = LevelReader.Read(text, "chapter.yaml").PlanOrThrow();
+        var look = ChapterLook.Of(plan.Chapter);
+        var built = LevelBuilder.Build(World, plan);
+
+        Assert.Equal(chapter is null ? Palette.Floor : look.Floor, built.Board.FindChild("Floor")!.Transform.GetChild(0).SceneObject.GetComponent<ShapeRenderer>()!.Color);
+        Assert.Equal(look.Wall, built.Board.FindChild("Walls")!.Transform.GetChild(0).SceneObject.GetComponent<ShapeRenderer>()!.Color);
+        Assert.Equal(look.Background, built.Camera.GetComponent<Camera>()!.Background);
+
+        // Props stand on wall cells only and collide with nothing.
+        var props = built.Board.FindChild("Props")!;
+        Assert.NotEmpty(Children(props));
+        var colliders = new List<Collider>();
+        props.GetComponentsInChildren(colliders);
+        Assert.Empty(colliders);
+        Assert.All(Children(props), p => Assert.True(p.Transform.Position.Y >= LevelGeometry.WallShownHeight));
     }
 
     private static List<SceneObject> Children(SceneObject parent) =>

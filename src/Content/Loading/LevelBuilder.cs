@@ -116,11 +116,13 @@ public static class LevelBuilder
     {
         var map = plan.Map;
         var scene = new Scene();
-        var board = BuildBoard(map);
+        var look = ChapterLook.Of(plan.Chapter);
+        var board = BuildBoard(map, look);
 
         var aspect = world.ScreenSize.Y > 0 ? world.ScreenSize.X / world.ScreenSize.Y : 540f / 960f;
         var half = map.WorldSize / 2f;
         var rig = CoreTemplates.FollowingCamera(-half, half, aspect, out var camera);
+        camera.GetComponent<Camera>()!.Background = look.Background;
         if (plan.NewMeetings.Count > 0 && rig.GetComponent<CameraFollow>() is { } follow)
         {
             // The element chart takes a strip under the title: the start screen shows the board below it.
@@ -186,10 +188,11 @@ public static class LevelBuilder
         return scene;
     }
 
-    /// <summary>The floor, walls and void of a map, as one object tree (not yet in a world).</summary>
-    public static SceneObject BuildBoard(BoardMap map)
+    /// <summary>The floor, walls and void of a map in a chapter's look (today's stone by default), as one object tree (not yet in a world).</summary>
+    public static SceneObject BuildBoard(BoardMap map, ChapterLook? look = null)
     {
         ArgumentNullException.ThrowIfNull(map);
+        look ??= ChapterLook.Vault;
         var board = new SceneObject("Board");
         var floors = board.CreateChild("Floor");
         var walls = board.CreateChild("Walls");
@@ -213,7 +216,7 @@ public static class LevelBuilder
                     col++;
                 }
 
-                AddBox(floors, $"Floor.{row}.{start}", GameLayers.Floor, map, start, col - 1, row, -LevelGeometry.FloorThickness, LevelGeometry.FloorThickness, Palette.Floor, shadow: false);
+                AddBox(floors, $"Floor.{row}.{start}", GameLayers.Floor, map, start, col - 1, row, -LevelGeometry.FloorThickness, LevelGeometry.FloorThickness, look.Floor, shadow: false);
             }
 
             col = 0;
@@ -231,9 +234,16 @@ public static class LevelBuilder
                     col++;
                 }
 
-                AddBox(walls, $"Wall.{row}.{start}", GameLayers.Wall, map, start, col - 1, row, 0f, LevelGeometry.WallHeight, Palette.Wall, shadow: true, shown: LevelGeometry.WallShownHeight);
+                var wall = AddBox(walls, $"Wall.{row}.{start}", GameLayers.Wall, map, start, col - 1, row, 0f, LevelGeometry.WallHeight, look.Wall, shadow: true, shown: LevelGeometry.WallShownHeight);
+                if (look.Cap is { } cap)
+                {
+                    var capY = LevelGeometry.WallShownHeight - (LevelGeometry.WallHeight / 2f) + (ChapterLook.CapHeight / 2f);
+                    Shapes.Add(wall, "Cap", ShapeKind.Box, new Vector3((col - start) * BoardMap.CellSize, ChapterLook.CapHeight, BoardMap.CellSize), cap, new Vector3(0, capY, 0), shadow: false);
+                }
             }
         }
+
+        look.AddProps(board, map, LevelGeometry.WallShownHeight + (look.Cap is null ? 0f : ChapterLook.CapHeight));
 
         // Under the board: a wide catcher that kills whoever falls, and a floor far below where bodies come to rest.
         var size = map.WorldSize;
@@ -251,7 +261,7 @@ public static class LevelBuilder
 
     // A solid box over a run of cells; its picture may be lower than its collider (shown: the drawn height,
     // standing on the same bottom), so low-drawn walls keep blocking as high as before.
-    private static void AddBox(SceneObject parent, string name, int layer, BoardMap map, int fromCol, int toCol, int row, float bottom, float height, Color color, bool shadow, float? shown = null)
+    private static SceneObject AddBox(SceneObject parent, string name, int layer, BoardMap map, int fromCol, int toCol, int row, float bottom, float height, Color color, bool shadow, float? shown = null)
     {
         var left = map.ToWorld(fromCol, row);
         var right = map.ToWorld(toCol, row);
@@ -263,6 +273,7 @@ public static class LevelBuilder
         var drawn = MathF.Min(shown ?? height, height);
         var r = Shapes.On(obj, ShapeKind.Box, size with { Y = drawn }, color, new Vector3(0, (drawn - height) / 2f, 0));
         r.CastsShadow = shadow;
+        return obj;
     }
 
     private sealed class Links(BoardMap map, SceneObject markers) : LinkContext
