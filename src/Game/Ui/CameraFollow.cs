@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElementHeist.Engine.Animation;
 using ElementHeist.Game.Core;
 
 namespace ElementHeist.Game.Ui;
@@ -98,8 +99,7 @@ public sealed class CameraFollow : View
         if (_moveIn < 1f && moveInSeconds > 0f)
         {
             _moveIn = MathF.Min(1f, _moveIn + (dt / moveInSeconds));
-            var t = _moveIn * _moveIn * (3f - (2f * _moveIn));
-            Transform.LocalPosition = Vector3.Lerp(_overview, play, t);
+            Transform.LocalPosition = Vector3.Lerp(_overview, play, Easing.Apply(Ease.InOut, _moveIn));
             return;
         }
 
