@@ -26,6 +26,15 @@ public sealed class ParallelEvaluator : IPlanEvaluator
         }
     }
 
+    /// <summary>
+    /// False in a single-file build, where the game's assemblies are not files that a load context can load again;
+    /// the solver then plays on one thread.
+    /// </summary>
+    public static bool Available => File.Exists(ToolsPath);
+
+    // The assemblies sit beside the app in a normal build (tests, `dotnet run`).
+    private static string ToolsPath => Path.Combine(AppContext.BaseDirectory, typeof(WorkerEntry).Assembly.GetName().Name + ".dll");
+
     /// <summary>Number of workers.</summary>
     public int Threads => _workers.Length;
 
@@ -77,7 +86,7 @@ public sealed class ParallelEvaluator : IPlanEvaluator
     private static Func<string, string> StartWorker(int index)
     {
         var context = new WorkerContext(index);
-        var tools = context.LoadFromAssemblyPath(typeof(WorkerEntry).Assembly.Location);
+        var tools = context.LoadFromAssemblyPath(ToolsPath);
         var entry = tools.GetType(typeof(WorkerEntry).FullName!, throwOnError: true)!;
         var handle = entry.GetMethod(nameof(WorkerEntry.Handle), BindingFlags.Public | BindingFlags.Static)!;
         return handle.CreateDelegate<Func<string, string>>();
@@ -86,7 +95,7 @@ public sealed class ParallelEvaluator : IPlanEvaluator
     /// <summary>A load context that loads the game's own assemblies afresh and shares the framework's.</summary>
     private sealed class WorkerContext(int index) : AssemblyLoadContext($"solver-worker-{index}")
     {
-        private readonly string _directory = Path.GetDirectoryName(typeof(WorkerEntry).Assembly.Location)!;
+        private readonly string _directory = Path.GetDirectoryName(ToolsPath)!;
 
         protected override Assembly? Load(AssemblyName assemblyName)
         {
