@@ -15,8 +15,8 @@ public sealed class CameraFollow : View
     /// <summary>The board's geometry; set with the scene.</summary>
     public BoardFraming? framing;
 
-    /// <summary>The part of the title screen the board is shown in (between the title and the buttons).</summary>
-    public ScreenBand titleBand = new(-0.64f, 0.6f);
+    /// <summary>The part of the title screen the board is shown in: between the title and the hint line over the buttons.</summary>
+    public ScreenBand titleBand = new(-0.6f, 0.6f);
 
     /// <summary>The part of the screen left clear during play (below the progress bar).</summary>
     public ScreenBand playBand = new(-0.94f, 0.78f);
