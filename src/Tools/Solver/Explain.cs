@@ -25,11 +25,18 @@ public static class Explain
             return rule;
         }
 
+        var guard = BlockingGuard(level);
+
         var c = CultureInfo.InvariantCulture;
         if (result.Wins.Count > 0)
         {
             var w = result.Wins.OrderByDescending(x => x.Slack ?? -1).First();
             return string.Create(c, $"won only with a bot's timing: with PLAY pressed late or a 0.25 s hesitation the player loses (par {w.Par:0.00} s, slack {(w.Slack is { } s ? s.ToString("0.00", c) + " s" : "none")})");
+        }
+
+        if (guard is not null)
+        {
+            return $"no element on the board beats {guard}, which blocks the only way to the chest, and no lure the search tried drew it off";
         }
 
         var total = result.Deaths.Sum(d => d.Count);
@@ -45,7 +52,7 @@ public static class Explain
         return string.Create(c, $"no win found in {Math.Min(seconds, result.Seconds):0} s; furthest: {Furthest(level, result)}");
     }
 
-    /// <summary>What the level's rules alone say stands between the spawn and the chest, or none.</summary>
+    /// <summary>What the level's rules alone prove stands between the spawn and the chest, or none.</summary>
     public static string? FromRules(SolverLevel level)
     {
         ArgumentNullException.ThrowIfNull(level);
@@ -124,10 +131,27 @@ public static class Explain
                 : "the chest cannot be reached from the spawn";
         }
 
-        // A guard that stands on the only way and that nothing on the board can beat (or drop into a hole).
+        return null;
+    }
+
+    /// <summary>
+    /// A standing guard on the only way that no pickup beats, on a board with no trap to lure it into, or none.
+    /// Not proof by itself: a guard that loses sight of the player follows it, so a lure may still draw it off.
+    /// </summary>
+    public static Thing? BlockingGuard(SolverLevel level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        if (level.Chest is not { } chest)
+        {
+            return null;
+        }
+
+        // Doors count as open here: the rules above have already found every door can be.
+        var spawn = level.Map.Spawn;
         var elements = level.OfKind(ThingKind.Pickup).Select(p => p.Element).ToHashSet();
+
         // A guard can also be dropped into a hole or lured into a trap, so traps on the board leave a way open.
-        var holes = traps.Count > 0;
+        var holes = level.OfKind(ThingKind.Trap).Any();
         foreach (var e in level.OfKind(ThingKind.Enemy))
         {
             if (e.Element == TypeOfElement.Empty || elements.Any(el => BattleElements.CheckElement(e.Element, el)) || holes || e.Moves)
@@ -136,10 +160,10 @@ public static class Explain
             }
 
             var (ec, er) = e.Cell;
-            var around = Reach.Build(level, spawn, (col, row) => Blocked(col, row) || (Math.Abs(col - ec) <= 1 && Math.Abs(row - er) <= 1));
+            var around = Reach.Build(level, spawn, (col, row) => Math.Abs(col - ec) <= 1 && Math.Abs(row - er) <= 1);
             if (!around.Reaches(chest.Cell))
             {
-                return $"no element on the board beats {e}, which blocks the only way to the chest";
+                return e;
             }
         }
 
