@@ -159,6 +159,7 @@ internal static class Program
                 Bench = r.GetValue(bench),
                 Verbose = r.GetValue(verbose),
                 Multisamples = r.GetValue(msaa),
+                MultisamplesGiven = r.GetResult(msaa) is { Implicit: false },
             };
 
             if ((r.GetValue(levels) is { } folder ? Levels.UseDirectory(folder) : null) is { } levelsFault)

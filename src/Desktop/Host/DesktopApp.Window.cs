@@ -128,7 +128,16 @@ internal sealed partial class DesktopApp
         _canvas = Raylib.LoadRenderTexture(Space.CanvasWidth * scale, Space.CanvasHeight * scale);
         Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         _fonts!.Scale = scale;
-        if (_options.Multisamples >= 2)
+        // On a renderer without a graphics card, multisampling costs more than the frame has; it stays off there
+        // unless asked for.
+        var software = _options.MultisamplesGiven ? null : MultisampleTarget.SoftwareRenderer();
+        if (software is not null && !_msaaSoftwareNoted)
+        {
+            _msaaSoftwareNoted = true;
+            _services.Log.Log($"Edges are drawn without anti-aliasing on the software renderer {software}; --msaa 4 turns it on.");
+        }
+
+        if (_options.Multisamples >= 2 && software is null)
         {
             _msaa = MultisampleTarget.TryCreate(_canvas.Texture.Width, _canvas.Texture.Height, _options.Multisamples, out var whyNot);
             if (_msaa is null)

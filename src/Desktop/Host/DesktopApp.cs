@@ -40,6 +40,7 @@ internal sealed partial class DesktopApp : IDisposable
     private readonly DebugOverlay _overlay = new();
     private RenderTexture2D _canvas;
     private MultisampleTarget? _msaa;
+    private bool _msaaSoftwareNoted;
     private int _canvasScale;
     private PlaySession? _session;
     private bool _before;

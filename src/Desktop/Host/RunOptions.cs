@@ -34,6 +34,9 @@ internal sealed record RunOptions
     /// <summary>Samples per pixel of the board's anti-aliasing; below 2 draws without it.</summary>
     public int Multisamples { get; init; } = 4;
 
+    /// <summary>Whether --msaa was given; when it was not, a software renderer draws without multisampling.</summary>
+    public bool MultisamplesGiven { get; init; }
+
     /// <summary>Print frame-time figures at the end (median, 99th percentile).</summary>
     public bool Bench { get; init; }
 

@@ -24,6 +24,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
     private const uint ColorBufferBit = 0x4000;
     private const uint Nearest = 0x2600;
     private const uint MaxSamples = 0x8D57;
+    private const uint Renderer = 0x1F01;
 
     private static Gl? _gl;
     private static bool _looked;
@@ -95,6 +96,24 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         return target;
     }
 
+    /// <summary>
+    /// The name of a renderer that draws on the processor (Mesa's llvmpipe or softpipe, SwiftShader), or none on a
+    /// graphics card. Such a renderer pays for every sample: four of them more than double the frame time.
+    /// </summary>
+    public static string? SoftwareRenderer()
+    {
+        var gl = Functions();
+        if (gl is null || gl.GetString == null)
+        {
+            return null;
+        }
+
+        var name = Marshal.PtrToStringUTF8((nint)gl.GetString(Renderer));
+        return name is not null && (name.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+            || name.Contains("SwiftShader", StringComparison.OrdinalIgnoreCase)) ? name : null;
+    }
+
     /// <summary>Resolves the drawn frame into <paramref name="framebuffer"/> (0: the window) of the same size; call outside texture mode.</summary>
     public void ResolveInto(uint framebuffer)
     {
@@ -144,6 +163,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
             CheckFramebufferStatus = (delegate* unmanaged<uint, uint>)Find("glCheckFramebufferStatus"),
             BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer"),
             GetIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv"),
+            GetString = (delegate* unmanaged<uint, byte*>)Find("glGetString"),
         };
         _gl = gl.Complete ? gl : null;
         return _gl;
@@ -162,6 +182,7 @@ internal sealed unsafe class MultisampleTarget : IDisposable
         public delegate* unmanaged<uint, uint> CheckFramebufferStatus;
         public delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer;
         public delegate* unmanaged<uint, int*, void> GetIntegerv;
+        public delegate* unmanaged<uint, byte*> GetString;
 
         public bool Complete =>
             GenFramebuffers != null && DeleteFramebuffers != null && BindFramebuffer != null && GenRenderbuffers != null
