@@ -84,9 +84,9 @@ public sealed class AnalyticsReport
         var files = new List<string>();
         for (var n = JsonLinesAnalytics.KeptFiles; n >= 1; n--)
         {
-            if (GuardedFile.Occupied($"{path}.{n}"))
+            if (GuardedFile.Occupied(RotatedFiles.NameOf(path, n)))
             {
-                files.Add($"{path}.{n}");
+                files.Add(RotatedFiles.NameOf(path, n));
             }
         }
 

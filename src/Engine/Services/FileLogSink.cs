@@ -150,17 +150,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    private void Shift()
-    {
-        for (var n = KeptFiles; n >= 1; n--)
-        {
-            var from = n == 1 ? FilePath : $"{FilePath}.{n - 1}";
-            if (File.Exists(from))
-            {
-                File.Move(from, $"{FilePath}.{n}", overwrite: true);
-            }
-        }
-    }
+    private void Shift() => RotatedFiles.Shift(FilePath, KeptFiles);
 
     private void Stop(Exception ex)
     {

@@ -144,17 +144,7 @@ public sealed class JsonLinesAnalytics : IAnalytics
     }
 
     // As the log does: .2 becomes .3, .1 becomes .2, the file becomes .1; the report reads them all.
-    private void Rotate()
-    {
-        for (var n = KeptFiles; n >= 1; n--)
-        {
-            var from = n == 1 ? FilePath : $"{FilePath}.{n - 1}";
-            if (File.Exists(from))
-            {
-                File.Move(from, $"{FilePath}.{n}", overwrite: true);
-            }
-        }
-    }
+    private void Rotate() => RotatedFiles.Shift(FilePath, KeptFiles);
 
     /// <summary>The name a status has in the file.</summary>
     public static string StatusName(ProgressionStatus status) => status switch
