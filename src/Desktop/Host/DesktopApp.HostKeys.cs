@@ -46,7 +46,7 @@ internal sealed partial class DesktopApp
     // The keys come from settings.json; each control may have several.
     private bool Pressed(Control control)
     {
-        foreach (var key in Settings.Keys.KeysOf(control))
+        foreach (var key in Settings.Keys.Span(control))
         {
             if (Raylib.IsKeyPressed(key))
             {
@@ -59,7 +59,7 @@ internal sealed partial class DesktopApp
 
     private bool Down(Control control)
     {
-        foreach (var key in Settings.Keys.KeysOf(control))
+        foreach (var key in Settings.Keys.Span(control))
         {
             if (Raylib.IsKeyDown(key))
             {

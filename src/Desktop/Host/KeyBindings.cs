@@ -41,6 +41,11 @@ internal sealed class KeyBindings
 
     private readonly KeyboardKey[][] _keys;
 
+    // The pause menu draws the lines every frame it is open; the bindings never change after reading.
+    private IReadOnlyList<(string Label, string Keys)>? _lines;
+    private string? _soundOn;
+    private string? _soundOff;
+
     private KeyBindings(KeyboardKey[][] keys) => _keys = keys;
 
     /// <summary>Today's keys: W A S D and the arrows, Esc, M, F11, F12, F2, F3.</summary>
@@ -51,6 +56,9 @@ internal sealed class KeyBindings
 
     /// <summary>The keys bound to a control, first the one shown in menus.</summary>
     public IReadOnlyList<KeyboardKey> KeysOf(Control control) => _keys[(int)control];
+
+    /// <summary>The same keys as a span, for the per-frame key checks (no enumerator to allocate).</summary>
+    public ReadOnlySpan<KeyboardKey> Span(Control control) => _keys[(int)control];
 
     /// <summary>
     /// Reads the "keys" section: each entry names a control and gives one key name or a list of them (the names of
@@ -123,7 +131,14 @@ internal sealed class KeyBindings
     }
 
     /// <summary>The controls as the pause menu lists them: a label and the keys in words.</summary>
-    public IReadOnlyList<(string Label, string Keys)> Lines()
+    public IReadOnlyList<(string Label, string Keys)> Lines() => _lines ??= MakeLines();
+
+    /// <summary>The pause menu's sound line, naming the mute key: "Sound on (M)" or "Sound off (M)".</summary>
+    public string SoundLine(bool muted) => muted
+        ? _soundOff ??= $"Sound off ({Describe(KeysOf(Control.Mute))})"
+        : _soundOn ??= $"Sound on ({Describe(KeysOf(Control.Mute))})";
+
+    private IReadOnlyList<(string Label, string Keys)> MakeLines()
     {
         // The four walking controls share one line: "W/A/S/D, ↑/←/↓/→".
         var walk = new[] { Control.WalkUp, Control.WalkLeft, Control.WalkDown, Control.WalkRight };

@@ -124,8 +124,7 @@ internal sealed class PauseMenu(Fonts fonts, SpriteCache sprites)
             Centered(label, r.Y + ((r.Height - 30) / 2f), 30, new Color(255, 255, 255, 255));
         }
 
-        var mute = KeyBindings.Describe(keys.KeysOf(Control.Mute));
-        Centered(muted ? $"Sound off ({mute})" : $"Sound on ({mute})", SoundY, 20, Space.ToRaylib(UiTemplates.Muted));
+        Centered(keys.SoundLine(muted), SoundY, 20, Space.ToRaylib(UiTemplates.Muted));
         DrawControls(keys, ControlsTop);
     }
 
