@@ -5,9 +5,9 @@ namespace ElementHeist.Session;
 /// <summary>How a level's winning replay holds up when played with a person's timing.</summary>
 /// <param name="LatePlay">The run with PLAY pressed <see cref="PersonTiming.LatePlaySeconds"/> later than recorded.</param>
 /// <param name="Hesitant">That run with everything after PLAY delayed by a further <see cref="PersonTiming.HesitationSeconds"/>.</param>
-/// <param name="Slack">The largest further delay after the late PLAY, in steps of <see cref="PersonTiming.SlackStep"/> up to
-/// <see cref="PersonTiming.MaxSlack"/>, for which that delay and every smaller step still win; none when even the late
-/// PLAY alone does not win.</param>
+/// <param name="Slack">The largest further delay after the late PLAY, on the ladder of <see cref="PersonTiming.SlackDelays"/>
+/// up to the limit asked, for which that delay and every smaller step still win; none when even the late PLAY alone does
+/// not win.</param>
 public sealed record PersonTimingReport(LevelRunResult LatePlay, LevelRunResult Hesitant, double? Slack)
 {
     /// <summary>True when both the late PLAY and the hesitant run win with no error logged.</summary>
@@ -28,11 +28,20 @@ public static class PersonTiming
     /// <summary>How much longer after PLAY a hesitant person waits before the recorded moves begin.</summary>
     public const double HesitationSeconds = 0.25;
 
-    /// <summary>Step of the slack search.</summary>
+    /// <summary>Step of the slack search up to <see cref="MaxSlack"/>.</summary>
     public const double SlackStep = 0.05;
 
-    /// <summary>Largest delay the slack search tries.</summary>
+    /// <summary>
+    /// Where the fine steps end, and the slack a winning replay is checked for unless more is asked: a person's timing
+    /// is fair with this much, so a search for wins may stop at it.
+    /// </summary>
     public const double MaxSlack = 0.5;
+
+    /// <summary>Step of the slack search past <see cref="MaxSlack"/>: there a window's size matters, not its last twentieth.</summary>
+    public const double CoarseSlackStep = 0.25;
+
+    /// <summary>The most slack the campaign's check measures; a level that holds this long is far from a timing puzzle.</summary>
+    public const double LongestSlack = 3.0;
 
     /// <summary>How long a player may leave the title screen up, doing nothing, without dying.</summary>
     public const double TitleScreenSeconds = 10.0;
@@ -78,29 +87,66 @@ public static class PersonTiming
     public static Replay AsPerson(Replay replay, double hesitation = 0) =>
         DelayAfterPlay(DelayPlay(replay, LatePlaySeconds), hesitation);
 
-    /// <summary>Plays a winning replay as a person would: late PLAY, hesitant start, and the slack search.</summary>
+    /// <summary>
+    /// The delays the slack search tries, in order, up to <paramref name="upTo"/>: steps of <see cref="SlackStep"/> to
+    /// <see cref="MaxSlack"/>, then steps of <see cref="CoarseSlackStep"/>.
+    /// </summary>
+    public static IReadOnlyList<double> SlackDelays(double upTo = MaxSlack)
+    {
+        var delays = new List<double>();
+        for (var k = 1; k * SlackStep <= Math.Min(upTo, MaxSlack) + 1e-9; k++)
+        {
+            delays.Add(Math.Round(k * SlackStep, 2));
+        }
+
+        for (var k = 1; MaxSlack + k * CoarseSlackStep <= upTo + 1e-9; k++)
+        {
+            delays.Add(Math.Round(MaxSlack + k * CoarseSlackStep, 2));
+        }
+
+        return delays;
+    }
+
+    /// <summary>
+    /// The largest delay of <see cref="SlackDelays"/> up to <paramref name="upTo"/> for which that delay and every
+    /// smaller one win. Walked in order, not bisected: a later push can land a player in another guard's window, so
+    /// winning at one delay says nothing about a smaller one. Stops at the first loss.
+    /// </summary>
+    public static double Slack(Func<double, bool> winsWith, double upTo = MaxSlack)
+    {
+        ArgumentNullException.ThrowIfNull(winsWith);
+        var slack = 0.0;
+        foreach (var delay in SlackDelays(upTo))
+        {
+            if (!winsWith(delay))
+            {
+                break;
+            }
+
+            slack = delay;
+        }
+
+        return slack;
+    }
+
+    /// <summary>
+    /// Plays a winning replay as a person would: late PLAY, hesitant start, and the slack search up to
+    /// <paramref name="upTo"/> seconds (<see cref="MaxSlack"/> asks only whether the replay is fair;
+    /// <see cref="LongestSlack"/> measures how wide its windows are).
+    /// </summary>
     /// <exception cref="ArgumentException">The replay never presses PLAY.</exception>
-    public static PersonTimingReport Check(IReadOnlyList<SceneDefinition> scenes, int buildIndex, Replay winning)
+    public static PersonTimingReport Check(IReadOnlyList<SceneDefinition> scenes, int buildIndex, Replay winning, double upTo = MaxSlack)
     {
         var late = LevelRunner.Run(scenes, buildIndex, AsPerson(winning));
         var hesitant = LevelRunner.Run(scenes, buildIndex, AsPerson(winning, HesitationSeconds));
         double? slack = null;
         if (IsCleanWin(late))
         {
-            slack = 0;
-            for (var k = 1; k * SlackStep <= MaxSlack + 1e-9; k++)
-            {
-                var delay = k * SlackStep;
-                var won = Math.Abs(delay - HesitationSeconds) < 1e-9
+            slack = Slack(
+                delay => Math.Abs(delay - HesitationSeconds) < 1e-9
                     ? IsCleanWin(hesitant)
-                    : IsCleanWin(LevelRunner.Run(scenes, buildIndex, AsPerson(winning, delay)));
-                if (!won)
-                {
-                    break;
-                }
-
-                slack = delay;
-            }
+                    : IsCleanWin(LevelRunner.Run(scenes, buildIndex, AsPerson(winning, delay))),
+                upTo);
         }
 
         return new PersonTimingReport(late, hesitant, slack);

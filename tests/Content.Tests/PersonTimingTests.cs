@@ -36,6 +36,24 @@ public sealed class PersonTimingTests
         Assert.Throws<ArgumentException>(() => PersonTiming.DelayPlay(replay, 1));
     }
 
+    [Theory]
+    [InlineData(null, 0.5, 0.5)]           // wins at every delay: the default check stops at the fine steps' end
+    [InlineData(null, 3.0, 3.0)]           // and the long check at its limit
+    [InlineData(0.30, 3.0, 0.25)]          // the first loss ends it, though later delays win again
+    [InlineData(0.05, 3.0, 0.0)]
+    [InlineData(1.00, 3.0, 0.75)]          // past half a second the steps are a quarter second
+    [InlineData(3.00, 3.0, 2.75)]
+    public void Slack_is_the_largest_delay_before_the_first_loss(double? firstLoss, double upTo, double expected)
+    {
+        var asked = new List<double>();
+
+        var slack = PersonTiming.Slack(d => { asked.Add(d); return firstLoss is not { } l || Math.Abs(d - l) > 1e-9; }, upTo);
+
+        Assert.Equal(expected, slack, 9);
+        Assert.All(asked, d => Assert.True(d <= upTo + 1e-9, $"asked {d} s, past {upTo} s"));
+        Assert.Equal(asked.Order(), asked);
+    }
+
     private static string Picture(Replay replay) =>
         string.Concat(replay.Frames.Select(f => f.PointerPressed ? 'P' : f.Axes != Vector2.Zero ? 'W' : '.'));
 }

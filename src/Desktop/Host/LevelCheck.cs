@@ -141,7 +141,7 @@ internal static class LevelCheck
         PersonTimingReport report;
         try
         {
-            report = PersonTiming.Check(scenes, entry.BuildIndex, replay);
+            report = PersonTiming.Check(scenes, entry.BuildIndex, replay, PersonTiming.LongestSlack);
         }
         catch (ArgumentException)
         {
@@ -158,7 +158,12 @@ internal static class LevelCheck
             parts.Add(string.Create(c, $"PLAY {PersonTiming.LatePlaySeconds:0.##} s late and moves {PersonTiming.HesitationSeconds:0.00} s later: {Describe(report.Hesitant)}, expected a win"));
         }
 
-        parts.Add(report.Slack is { } slack ? string.Create(c, $"slack {slack:0.00} s") : "slack none");
+        parts.Add(report.Slack switch
+        {
+            null => "slack none",
+            >= PersonTiming.LongestSlack - 1e-9 => string.Create(c, $"slack {PersonTiming.LongestSlack:0.00}+ s"),
+            { } slack => string.Create(c, $"slack {slack:0.00} s"),
+        });
         return report.Holds;
     }
 
