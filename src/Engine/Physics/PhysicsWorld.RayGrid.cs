@@ -17,7 +17,7 @@ public sealed partial class PhysicsWorld
 
     private readonly List<ColliderEntry> _gridMoved = [];
     private readonly List<ColliderEntry> _gridLarge = [];
-    private List<ColliderEntry>[] _gridCells = [];
+    private GridCell[] _gridCells = [];
     // Per cell, the layers of what may be in it (a superset after removals, until the cell is next looked at), so a
     // ray or a zone passes over cells holding nothing of the layers it sees without touching their colliders.
     private int[] _cellLayers = [];
@@ -146,12 +146,12 @@ public sealed partial class PhysicsWorld
         var count = _gridWidth * _gridHeight;
         if (_gridCells.Length != count)
         {
-            _gridCells = new List<ColliderEntry>[count];
+            _gridCells = new GridCell[count];
             _cellLayers = new int[count];
             _cellLayersStale = new bool[count];
             for (var i = 0; i < count; i++)
             {
-                _gridCells[i] = [];
+                _gridCells[i] = new GridCell();
             }
         }
         else
@@ -193,11 +193,12 @@ public sealed partial class PhysicsWorld
         if (_cellLayersStale[index])
         {
             _cellLayersStale[index] = false;
-            var layers = 0;
             var cell = _gridCells[index];
+            var slots = cell.Slots;
+            var layers = 0;
             for (var i = 0; i < cell.Count; i++)
             {
-                layers |= cell[i].LayerBit;
+                layers |= slots[i].LayerBit;
             }
 
             _cellLayers[index] = layers;
@@ -218,7 +219,9 @@ public sealed partial class PhysicsWorld
         {
             for (var x = e.GridX0; x <= e.GridX1; x++)
             {
-                _cellLayers[(z * _gridWidth) + x] |= e.LayerBit;
+                var c = (z * _gridWidth) + x;
+                _gridCells[c].SetLayer(e);
+                _cellLayers[c] |= e.LayerBit;
             }
         }
     }
@@ -320,9 +323,14 @@ public sealed partial class PhysicsWorld
             if ((CellLayers(index) & _rayMask) != 0)
             {
                 var cell = _gridCells[index];
+                var slots = cell.Slots;
                 for (var i = 0; i < cell.Count; i++)
                 {
-                    Probe(cell[i], origin, dir, inv, ref best, ref lambda, ref normal);
+                    // The slot's own copy of the layer spares a look into every collider of other layers.
+                    if ((slots[i].LayerBit & _rayMask) != 0)
+                    {
+                        Probe(slots[i].Entry, origin, dir, inv, ref best, ref lambda, ref normal);
+                    }
                 }
             }
 
@@ -418,9 +426,13 @@ public sealed partial class PhysicsWorld
                 }
 
                 var cell = _gridCells[index];
+                var slots = cell.Slots;
                 for (var i = 0; i < cell.Count; i++)
                 {
-                    Collect(cell[i], box, layers, found);
+                    if ((slots[i].LayerBit & layers) != 0)
+                    {
+                        Collect(slots[i].Entry, box, layers, found);
+                    }
                 }
             }
         }
@@ -477,4 +489,63 @@ public sealed partial class PhysicsWorld
         t1 = MathF.Min(t1, b);
         return t0 <= t1;
     }
+
+    /// <summary>A cell's colliders, each with a copy of its layer bit so filtering by layer reads one array.</summary>
+    private sealed class GridCell
+    {
+        public GridSlot[] Slots = [];
+        public int Count;
+
+        public void Add(ColliderEntry e)
+        {
+            if (Count == Slots.Length)
+            {
+                Array.Resize(ref Slots, Math.Max(4, Count * 2));
+            }
+
+            Slots[Count++] = new GridSlot(e, e.LayerBit);
+        }
+
+        // Keeps the order of the others, as the rays' tie between equally near colliders depends on it.
+        public void Remove(ColliderEntry e)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                if (Slots[i].Entry == e)
+                {
+                    Count--;
+                    Array.Copy(Slots, i + 1, Slots, i, Count - i);
+                    Slots[Count] = default;
+                    return;
+                }
+            }
+        }
+
+        public void SetLayer(ColliderEntry e)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                if (Slots[i].Entry == e)
+                {
+                    Slots[i] = new GridSlot(e, e.LayerBit);
+                }
+            }
+        }
+
+        public void Clear()
+        {
+            Array.Clear(Slots, 0, Count);
+            Count = 0;
+        }
+
+        public void EnsureCapacity(int capacity)
+        {
+            if (Slots.Length < capacity)
+            {
+                Array.Resize(ref Slots, Math.Max(capacity, Slots.Length * 2));
+            }
+        }
+    }
+
+    private readonly record struct GridSlot(ColliderEntry Entry, int LayerBit);
 }
