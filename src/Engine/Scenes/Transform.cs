@@ -14,6 +14,15 @@ public sealed class Transform
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
 
+    // The world matrix and rotation as last worked out, and the version they belong to. Poses are read far more
+    // often than set (every ray, every zone, every drawn object), and working them out walks all the ancestors.
+    private Matrix4x4 _localToWorld;
+    private Quaternion _rotation;
+    private int _matrixVersion;
+    private int _rotationVersion;
+    private bool _matrixKnown;
+    private bool _rotationKnown;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     /// <summary>The object this transform belongs to.</summary>
@@ -98,9 +107,17 @@ public sealed class Transform
     {
         get
         {
+            if (_matrixKnown && _matrixVersion == Version)
+            {
+                return _localToWorld;
+            }
+
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation)
                 * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is null ? local : local * Parent.LocalToWorld;
+            _localToWorld = Parent is null ? local : local * Parent.LocalToWorld;
+            _matrixVersion = Version;
+            _matrixKnown = true;
+            return _localToWorld;
         }
     }
 
@@ -125,7 +142,23 @@ public sealed class Transform
     /// <summary>Rotation in world space.</summary>
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        get
+        {
+            if (Parent is null)
+            {
+                return _localRotation;
+            }
+
+            if (!_rotationKnown || _rotationVersion != Version)
+            {
+                _rotation = Parent.Rotation * _localRotation;
+                _rotationVersion = Version;
+                _rotationKnown = true;
+            }
+
+            return _rotation;
+        }
+
         set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -260,6 +293,18 @@ public sealed class Transform
     {
         Parent?._children.Remove(this);
         Parent = null;
+        // The version stays (physics reads it), so the poses worked out under the old parent are dropped by hand.
+        Forget();
+    }
+
+    private void Forget()
+    {
+        _matrixKnown = false;
+        _rotationKnown = false;
+        for (var i = 0; i < _children.Count; i++)
+        {
+            _children[i].Forget();
+        }
     }
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
