@@ -20,6 +20,16 @@ public sealed class Routine
         Body = body;
     }
 
+    private Routine(IEnumerator<Wait> body)
+    {
+        Body = body;
+        Pooled = true;
+        Done = true;
+    }
+
+    /// <summary>A timer's routine with no owner yet, for the scheduler's spares (see <see cref="Reuse"/>).</summary>
+    internal static Routine NewTimer() => new(new TimerBody());
+
     /// <summary>True until the routine finishes, is stopped, or its object is deactivated (not for a delayed call) or destroyed.</summary>
     public bool IsRunning => !Done;
 

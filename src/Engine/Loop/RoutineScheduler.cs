@@ -6,12 +6,23 @@ namespace ElementHeist.Engine.Loop;
 /// </summary>
 public sealed class RoutineScheduler
 {
-    private readonly List<Routine> _routines = [];
-    private readonly Stack<Routine> _spareTimers = [];
+    private readonly List<Routine> _routines = new(256);
+    private readonly Stack<Routine> _spareTimers = new(PrewarmedTimers * 2);
     private readonly World _world;
     private bool _dirty;
 
-    internal RoutineScheduler(World world) => _world = world;
+    /// <summary>Spare timers each world starts with: enough for the attack waits a crowd of zones starts on
+    /// every physics step, so a level's first fight does not allocate them.</summary>
+    internal const int PrewarmedTimers = 64;
+
+    internal RoutineScheduler(World world)
+    {
+        _world = world;
+        for (var i = 0; i < PrewarmedTimers; i++)
+        {
+            _spareTimers.Push(Routine.NewTimer());
+        }
+    }
 
     /// <summary>Number of routines that are waiting.</summary>
     public int PendingCount
@@ -203,7 +214,7 @@ public sealed class RoutineScheduler
     {
         if (!_spareTimers.TryPop(out var routine))
         {
-            routine = new Routine(owner, new TimerBody()) { Pooled = true };
+            routine = Routine.NewTimer();
         }
 
         routine.Reuse(owner);

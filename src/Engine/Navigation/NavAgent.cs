@@ -428,7 +428,8 @@ public sealed partial class NavAgent : Component
     /// <summary>Path and motion of the agent at run time; a copied agent starts without any.</summary>
     private sealed class Motion
     {
-        public readonly List<Vector3> Corners = [];
+        // Room for a path round a few corners, so an agent's first plan does not grow it.
+        public readonly List<Vector3> Corners = new(16);
         public int Next;
         public bool HasDestination;
         public bool NeedsPlan;

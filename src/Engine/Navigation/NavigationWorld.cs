@@ -59,8 +59,18 @@ public sealed partial class NavigationWorld
         }
 
         SyncObstacles(force: true, alwaysRecompute: true);
-        // The search's arrays are sized with the board, so the first chase of a level does not allocate them.
+        // The search's arrays are sized with the board, so the first chase of a level does not allocate them;
+        // so is the walkable mask of every agent's radius, disabled agents' included.
         _finder.Prepare(Grid);
+        Grid.GetMask(Settings.AgentRadius);
+        var all = _world.AllComponents;
+        for (var i = 0; i < all.Count; i++)
+        {
+            if (all[i] is NavAgent { IsDestroyed: false } agent)
+            {
+                Grid.GetMask(agent.Radius);
+            }
+        }
     }
 
     /// <summary>

@@ -201,7 +201,8 @@ public abstract class Component
         }
 
         var routine = world.Routines.RentTimer(this, wait, step, argument);
-        (_routines ??= []).Add(routine);
+        // Room for the few waits a component usually has at once, so starting them does not grow the list.
+        (_routines ??= new List<Routine>(8)).Add(routine);
         world.Routines.Start(routine);
     }
 

@@ -117,7 +117,7 @@ public sealed class EnemyController : HumanoidModel
             effect?.SetActive(false);
         }
 
-        StartRoutine(CreateRuby());
+        StartCreateRuby();
         if (pointForLooking is { ActiveInHierarchy: true })
         {
             pointForLooking.SetActive(false);
@@ -209,15 +209,21 @@ public sealed class EnemyController : HumanoidModel
         return true;
     }
 
-    /// <summary>Drops four rubies, 0.2 s apart, from where the enemy stands into the progress bar.</summary>
-    public IEnumerator<Wait> CreateRuby()
-    {
-        for (var i = 0; i < 4; i++)
-        {
-            yield return Wait.Seconds(0.2);
+    private TimerStep? _createRuby;
+    private int _rubiesDropped;
 
-            // Each ruby starts where the enemy is now and heads for the ruby icon of the "Progress" panel.
-            FlyingLoot.Launch(VM!, _rubyTemplate!, Transform.Position);
-        }
+    /// <summary>Drops four rubies, 0.2 s apart, from where the enemy stands into the progress bar.</summary>
+    public void StartCreateRuby()
+    {
+        _rubiesDropped = 0;
+        StartTimer(Wait.Seconds(0.2), _createRuby ??= CreateRuby);
+    }
+
+    private bool CreateRuby(int unused, out Wait next)
+    {
+        // Each ruby starts where the enemy is now and heads for the ruby icon of the "Progress" panel.
+        FlyingLoot.Launch(VM!, _rubyTemplate!, Transform.Position);
+        next = Wait.Seconds(0.2);
+        return ++_rubiesDropped < 4;
     }
 }

@@ -162,7 +162,7 @@ public abstract class HumanoidModel : View
                 move.Enabled = false;
             }
 
-            StartRoutine(WaitForOpenLose());
+            StartWaitForOpenLose();
         }
 
         switch (trap)
@@ -195,7 +195,7 @@ public abstract class HumanoidModel : View
         else
         {
             _animator?.SetTrigger("Attack");
-            StartRoutine(WaitForUseAttack());
+            StartTimer(Wait.Seconds(0.3), _waitForUseAttack ??= WaitForUseAttack);
         }
     }
 
@@ -222,7 +222,8 @@ public abstract class HumanoidModel : View
             Transform.LookAt(new Vector3(p.X, Transform.Position.Y, p.Z));
         }
 
-        StartRoutine(WaitForUseSkill(fromPlayer));
+        // A timer rather than a routine: a zone sets its target on every physics step, and each start must not allocate.
+        StartTimer(Wait.Seconds(_cooldownAttack), _waitForUseSkill ??= WaitForUseSkill, fromPlayer ? 1 : 0);
     }
 
     /// <summary>Shows the clash effect of this hit at the character, if the pair of elements has one.</summary>
@@ -245,11 +246,15 @@ public abstract class HumanoidModel : View
         effect.SetActive(true);
     }
 
-    /// <summary>Waits the attack delay, shows the player's skill visual, then attacks if a target is still set.</summary>
-    protected IEnumerator<Wait> WaitForUseSkill(bool fromPlayer)
+    private TimerStep? _waitForUseSkill;
+    private TimerStep? _waitForUseAttack;
+    private TimerStep? _waitForOpenLose;
+
+    /// <summary>After the attack delay (argument 1 when the player attacks): shows the player's skill visual, then attacks if a target is still set.</summary>
+    protected bool WaitForUseSkill(int fromPlayer, out Wait next)
     {
-        yield return Wait.Seconds(_cooldownAttack);
-        if (fromPlayer)
+        next = default;
+        if (fromPlayer != 0)
         {
             ShowSkillVisual();
         }
@@ -258,15 +263,17 @@ public abstract class HumanoidModel : View
         {
             UseSkill();
         }
+
+        return false;
     }
 
     /// <summary>The enemy's blow lands 0.3 s after its "Attack".</summary>
-    protected IEnumerator<Wait> WaitForUseAttack()
+    protected bool WaitForUseAttack(int unused, out Wait next)
     {
-        yield return Wait.Seconds(0.3);
+        next = default;
         if (_target is null)
         {
-            yield break;
+            return false;
         }
 
         var target = _target;
@@ -284,13 +291,19 @@ public abstract class HumanoidModel : View
         {
             World.Sound.Play(SoundCues.Attack);
         }
+
+        return false;
     }
 
+    /// <summary>Starts the wait that reports the loss 2.5 s after the player's death.</summary>
+    protected void StartWaitForOpenLose() => StartTimer(Wait.Seconds(2.5), _waitForOpenLose ??= WaitForOpenLose);
+
     /// <summary>Reports the loss 2.5 s after the player's death.</summary>
-    protected IEnumerator<Wait> WaitForOpenLose()
+    protected bool WaitForOpenLose(int unused, out Wait next)
     {
-        yield return Wait.Seconds(2.5);
+        next = default;
         VM!.PlayerDie();
+        return false;
     }
 
     // Both return whether the visual came up (it was not showing already).

@@ -117,7 +117,7 @@ public sealed class PlayerController : HumanoidModel
 
         IsDie = true;
         _animator?.SetTrigger("Die");
-        StartRoutine(WaitForOpenLose());
+        StartWaitForOpenLose();
         if (Movable is not null)
         {
             Movable.Enabled = false;

@@ -11,12 +11,15 @@ public sealed class Ruby : View
     public SceneObject? _ruby_i;
 
     /// <inheritdoc/>
-    protected override void Start() => StartRoutine(WaitFewSeconds());
+    protected override void Start() => StartTimer(Wait.Seconds(1), _waitFewSeconds ??= WaitFewSeconds);
 
-    private IEnumerator<Wait> WaitFewSeconds()
+    private TimerStep? _waitFewSeconds;
+
+    private bool WaitFewSeconds(int unused, out Wait next)
     {
-        yield return Wait.Seconds(1);
+        next = default;
         FlyingLoot.Launch(VM!, _ruby_i!, Transform.Position);
         World.Destroy(SceneObject);
+        return false;
     }
 }

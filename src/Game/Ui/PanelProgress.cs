@@ -79,7 +79,7 @@ public sealed class PanelProgress : PanelModel
     }
 
     /// <summary>Shows the money count.</summary>
-    public void RefreshMoney() => _ruby_t!.Value = VM!.GetMoney().ToString(CultureInfo.InvariantCulture);
+    public void RefreshMoney() => _ruby_t!.Value = NumberText.Of(VM!.GetMoney());
 
     /// <summary>Shows the key icon while a key is held; closes it when none is left.</summary>
     public void RefreshKeys()
@@ -169,6 +169,8 @@ public sealed class PanelProgress : PanelModel
         _level_t!.Value = string.Format(CultureInfo.InvariantCulture, "{0} LVL", GameManager.Level);
         _animatorElement ??= element_i!.GetComponent<Animator>();
         _animatorKey ??= key_i!.GetComponent<Animator>();
+        // The money a level can bring (rubies, the chest), so counting it up during play makes no new text.
+        NumberText.Prewarm(VM.GetMoney(), 512);
         RefreshMoney();
     }
 }

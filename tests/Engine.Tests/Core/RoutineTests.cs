@@ -323,4 +323,26 @@ public class RoutineTests
         Assert.Equal(0, used);
         Assert.Equal(2, fired);
     }
+
+    [Fact]
+    public void The_first_timers_of_a_new_world_allocate_nothing()
+    {
+        TimerStep step = static (int _, out Wait next) =>
+        {
+            next = default;
+            return false;
+        };
+
+        // Each world starts with spare timers, so a level's first fights find one waiting.
+        var world = new World();
+        var probe = world.CreateObject("probe").AddComponent<Probe>();
+        probe.StartTimer(Wait.Seconds(1), step);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 1; i < 8; i++)
+        {
+            probe.StartTimer(Wait.Seconds(1), step);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

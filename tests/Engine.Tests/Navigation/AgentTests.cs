@@ -71,6 +71,28 @@ public class AgentTests
     }
 
     [Fact]
+    public void The_first_path_of_an_agent_after_a_bake_allocates_nothing()
+    {
+        // An odd radius, so the walkable mask cannot be one another test already made; the agent is disabled
+        // while the board bakes, as an enemy is until its chase.
+        var world = Board(12f);
+        Wall(world, 0, 0, 6, 0.5f);
+        var agent = Agent(world, new Vector3(0.5f, 0, -3), radius: 0.37f);
+        agent.Enabled = false;
+        world.Navigation.Bake();
+        var warm = Agent(Board(12f), new Vector3(0.5f, 0, -3), radius: 0.37f);
+        warm.SetDestination(new Vector3(-0.5f, 0, 3));
+
+        agent.Enabled = true;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        agent.SetDestination(new Vector3(-0.5f, 0, 3));
+        var used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(NavPathStatus.Complete, agent.PathStatus);
+        Assert.Equal(0, used);
+    }
+
+    [Fact]
     public void A_new_destination_is_planned_at_once_and_the_same_one_is_not_planned_again()
     {
         var world = Board(12f);
