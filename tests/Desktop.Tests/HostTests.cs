@@ -37,6 +37,63 @@ public sealed class HostTests : IDisposable
         Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.Contains(path, StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void TheSettingsFileIsWrittenAndReadAsItAlwaysWas()
+    {
+        // The file as earlier versions wrote it, byte for byte, with a player's comment and a trailing comma added
+        // on reading: both are accepted, and the muted switch and an unknown key's spelling come back.
+        var path = Path.Combine(_dir, DesktopSettings.FileName);
+        DesktopSettings.Load(path, new DebugLog());
+        Assert.Equal(WrittenByDefault, File.ReadAllText(path).ReplaceLineEndings("\n"));
+
+        File.WriteAllText(path, WrittenByDefault.Replace("\"muted\": false,", "// mine\n  \"muted\": true,", StringComparison.Ordinal).Replace("\"F3\"\n    ]", "\"F3\"\n    ],", StringComparison.Ordinal));
+        var log = new DebugLog();
+        Assert.True(DesktopSettings.Load(path, log).Muted);
+        Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Warning);
+    }
+
+    private const string WrittenByDefault = """
+        {
+          "muted": false,
+          "keys": {
+            "walkUp": [
+              "W",
+              "Up"
+            ],
+            "walkDown": [
+              "S",
+              "Down"
+            ],
+            "walkLeft": [
+              "A",
+              "Left"
+            ],
+            "walkRight": [
+              "D",
+              "Right"
+            ],
+            "pause": [
+              "Escape"
+            ],
+            "mute": [
+              "M"
+            ],
+            "fullScreen": [
+              "F11"
+            ],
+            "screenshot": [
+              "F12"
+            ],
+            "frameRate": [
+              "F2"
+            ],
+            "debugOverlay": [
+              "F3"
+            ]
+          }
+        }
+        """;
+
     [Theory]
     [InlineData(540, 960, 1f, 0f, 0f)]
     [InlineData(1080, 1920, 2f, 0f, 0f)]

@@ -10,20 +10,12 @@ namespace ElementHeist.Desktop.Host;
 /// with a timestamp, as saves are, and the defaults are used. The file lists every control's keys, so that a player
 /// finds them there to change.
 /// </summary>
-internal sealed class DesktopSettings
+internal sealed partial class DesktopSettings
 {
     public const string FileName = "settings.json";
 
     // A switch and a few key lists; a settings file this large is not ours.
     private const long MaxFileBytes = 64 << 10;
-
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     private readonly string _path;
     private readonly DebugLog _log;
@@ -110,7 +102,7 @@ internal sealed class DesktopSettings
     {
         try
         {
-            into._data = JsonSerializer.Deserialize<Data>(bytes, Json) ?? new Data();
+            into._data = JsonSerializer.Deserialize(bytes, SettingsJson.Default.Data) ?? new Data();
             return null;
         }
         catch (JsonException ex)
@@ -135,7 +127,7 @@ internal sealed class DesktopSettings
             }
 
             // Written beside the target and renamed over it, as saves are, so a crash never leaves half a file.
-            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(_data, Json));
+            AtomicFile.Write(_path, JsonSerializer.SerializeToUtf8Bytes(_data, SettingsJson.Default.Data));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -143,7 +135,18 @@ internal sealed class DesktopSettings
         }
     }
 
-    private sealed class Data
+    // Made at build time rather than by reflection at start-up, where it compiled a hundred methods before the
+    // first frame; the options are those the file was always written with.
+    [JsonSourceGenerationOptions(
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true)]
+    [JsonSerializable(typeof(Data))]
+    [JsonSerializable(typeof(string[]))]
+    internal sealed partial class SettingsJson : JsonSerializerContext;
+
+    internal sealed class Data
     {
         [JsonPropertyName("muted")]
         public bool Muted { get; set; }

@@ -127,7 +127,7 @@ internal sealed class KeyBindings
     public static JsonElement DefaultEntry(string controlName)
     {
         var row = Table.First(t => t.Name == controlName);
-        return JsonSerializer.SerializeToElement(row.Defaults.Select(k => k.ToString()).ToArray());
+        return JsonSerializer.SerializeToElement(row.Defaults.Select(k => k.ToString()).ToArray(), DesktopSettings.SettingsJson.Default.StringArray);
     }
 
     /// <summary>The controls as the pause menu lists them: a label and the keys in words.</summary>
