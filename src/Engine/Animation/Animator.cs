@@ -24,8 +24,8 @@ public sealed class Animator : Component
 {
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
-    private readonly List<string> _fired = [];
-    private readonly List<string> _entered = [];
+    private readonly NameHistory _fired = new(HistoryLength);
+    private readonly NameHistory _entered = new(HistoryLength);
     private readonly List<string> _pending = [];
     private readonly AnimatorPlayback _play = new();
     private AnimatorController? _controller;
@@ -81,7 +81,7 @@ public sealed class Animator : Component
     public void SetTrigger(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        Remember(_fired, name);
+        _fired.Add(name);
         if (IsActiveAndEnabled && !_pending.Contains(name))
         {
             _pending.Add(name);
@@ -110,9 +110,9 @@ public sealed class Animator : Component
     public int CountFired(string name)
     {
         var n = 0;
-        foreach (var t in _fired)
+        for (var i = 0; i < _fired.Count; i++)
         {
-            if (t == name)
+            if (_fired[i] == name)
             {
                 n++;
             }
@@ -173,17 +173,6 @@ public sealed class Animator : Component
 
     /// <inheritdoc/>
     protected internal override void OnDestroy() => _play.Unbind();
-
-    // A bounded history: a long session keeps its memory flat and stops allocating once it is full.
-    private static void Remember(List<string> history, string item)
-    {
-        if (history.Count >= HistoryLength)
-        {
-            history.RemoveAt(0);
-        }
-
-        history.Add(item);
-    }
 
     private void PlayDefault()
     {
@@ -283,7 +272,7 @@ public sealed class Animator : Component
     private void Enter(int index)
     {
         var state = _controller!.StateList[index];
-        Remember(_entered, state.Name);
+        _entered.Add(state.Name);
         _play.Enter(index, state);
         // The pose at the start, and the events at time 0 (an object shown as the clip starts).
         _play.Apply(0f);

@@ -77,6 +77,29 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void The_trigger_history_keeps_the_latest_names_and_stops_allocating_once_full()
+    {
+        var (_, animator) = Rig(Body());
+        animator.Enabled = false;
+        var names = Enumerable.Range(0, Animator.HistoryLength + 3).Select(i => $"t{i}").ToArray();
+        foreach (var name in names.AsSpan(0, Animator.HistoryLength))
+        {
+            animator.SetTrigger(name);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var name in names.AsSpan(Animator.HistoryLength))
+        {
+            animator.SetTrigger(name);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(names[3..], animator.FiredTriggers);
+        Assert.Equal(1, animator.CountFired(names[^1]));
+        Assert.Equal(0, animator.CountFired(names[2]));
+    }
+
+    [Fact]
     public void A_disabled_animator_freezes_and_enabling_plays_the_default_state_from_the_start()
     {
         var (world, animator) = Rig(Body());
