@@ -8,7 +8,7 @@ internal static class Program
 {
     private const string Usage =
         "usage: element-heist [--scene N] [--headless] [--frames N] [--fixed-dt SECONDS] [--screenshot FILE] [--seed N] " +
-        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] [--msaa SAMPLES] [--levels DIR] [--verbose] | verify [LEVELS] | solve [LEVELS] [--out DIR] [--seconds N] | gallery DIR [--levels DIR] | sounds DIR | report | fuzz [--count N]   (--help for more)";
+        "[--data-dir DIR] [--record FILE] [--replay FILE] [--promo] [--bench] [--capture FILE [--capture-every N]] [--msaa SAMPLES] [--levels DIR] [--verbose] | verify [LEVELS] | solve [LEVELS] [--out DIR] [--seconds N] | gallery DIR [--levels DIR] | sounds DIR | report | fuzz [--count N]   (--help for more)";
 
     private static int Main(string[] args)
     {
@@ -24,6 +24,8 @@ internal static class Program
         var replay = new Option<string?>("--replay") { Description = "Play a replay file instead of live input.", HelpName = "FILE" };
         var promo = new Option<bool>("--promo") { Description = "Show the promotional hand over the level (for trailers).", Recursive = true };
         var bench = new Option<bool>("--bench") { Description = "Print the median and 99th percentile frame time at the end." };
+        var capture = new Option<string?>("--capture") { Description = "Write the drawing calls of the last frame to FILE, for the bench's bare baseline (needs the window and --frames).", HelpName = "FILE" };
+        var captureEvery = new Option<int>("--capture-every") { Description = "With --capture, also write every Nth frame.", HelpName = "N" };
         var msaa = new Option<int>("--msaa") { Description = "Samples per pixel of the edges' anti-aliasing: 0 (off), 2, 4 or 8.", HelpName = "SAMPLES", DefaultValueFactory = static _ => 4 };
         Option<string?> LevelsOption() => new("--levels") { Description = "Play the levels of this folder (with its build.txt) instead of those built into the game.", HelpName = "DIR" };
         var verbose = new Option<bool>("--verbose") { Description = "Print the whole debug log on the console (the log file always has it)." };
@@ -32,7 +34,7 @@ internal static class Program
 
         var root = new RootCommand("Element Heist: take an element, beat the guards, reach the chest.")
         {
-            scene, headless, frames, fixedDt, screenshot, seed, dataDir, record, replay, promo, bench, msaa, levels, verbose,
+            scene, headless, frames, fixedDt, screenshot, seed, dataDir, record, replay, promo, bench, capture, captureEvery, msaa, levels, verbose,
         };
 
         var levelsDir = new Argument<string?>("LEVELS") { Description = "A folder of level files with its build.txt (default: the levels built into the game).", Arity = ArgumentArity.ZeroOrOne };
@@ -157,6 +159,8 @@ internal static class Program
                 Replay = r.GetValue(replay),
                 Promo = r.GetValue(promo),
                 Bench = r.GetValue(bench),
+                Capture = r.GetValue(capture),
+                CaptureEvery = r.GetValue(captureEvery),
                 Verbose = r.GetValue(verbose),
                 Multisamples = r.GetValue(msaa),
                 MultisamplesGiven = r.GetResult(msaa) is { Implicit: false },

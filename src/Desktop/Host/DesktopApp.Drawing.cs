@@ -10,6 +10,61 @@ namespace ElementHeist.Desktop.Host;
 
 internal sealed partial class DesktopApp
 {
+    private DrawCapture? _capture;
+
+    // A frame, with its drawing calls written down when --capture asks for them: the last frame, and every Nth.
+    private void DrawFrame(World world, float realDt, bool toCanvas)
+    {
+        var frame = _session!.Frames;
+        var every = _options.CaptureEvery;
+        if (_options.Capture is null || (frame < _options.Frames && (every == 0 || frame % every != 0)))
+        {
+            Draw(world, realDt, toCanvas);
+            return;
+        }
+
+        if (_capture is null)
+        {
+            _capture = new DrawCapture();
+            if (_msaa is not null)
+            {
+                _services.Log.Warning("The capture leaves out multisampling: its target is not Raylib's; capture with --msaa 0.");
+            }
+        }
+
+        Gfx.Capture = _capture;
+        try
+        {
+            Draw(world, realDt, toCanvas);
+        }
+        finally
+        {
+            Gfx.Capture = null;
+        }
+
+        _capture.EndFrame();
+    }
+
+    private bool SaveCapture()
+    {
+        if (_options.Capture is not { } file || _capture is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            _capture.Save(file);
+            Console.WriteLine($"Captured the drawing calls of {_capture.Frames} frames to {file}.");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"element-heist: --capture {file}: {ex.Message}");
+            return false;
+        }
+    }
+
     /// <summary>
     /// Draws a frame. When the window shows the canvas at exactly its size, the frame goes straight to the window
     /// (a full-screen copy saved, which counts under a software renderer); otherwise, or when the frame is to be
@@ -39,29 +94,29 @@ internal sealed partial class DesktopApp
         var t0 = Stopwatch.GetTimestamp();
         if (_msaa is not null)
         {
-            Raylib.BeginTextureMode(_msaa.Target);
+            Gfx.BeginTextureMode(_msaa.Target);
             DrawBoard(world, realDt);
-            Raylib.EndTextureMode();
+            Gfx.EndTextureMode();
             if (direct)
             {
-                Raylib.BeginDrawing();
+                Gfx.BeginDrawing();
                 _msaa.ResolveInto(0);
             }
             else
             {
                 _msaa.ResolveInto(_canvas.Id);
-                Raylib.BeginTextureMode(_canvas);
+                Gfx.BeginTextureMode(_canvas);
             }
         }
         else
         {
             if (direct)
             {
-                Raylib.BeginDrawing();
+                Gfx.BeginDrawing();
             }
             else
             {
-                Raylib.BeginTextureMode(_canvas);
+                Gfx.BeginTextureMode(_canvas);
             }
 
             DrawBoard(world, realDt);
@@ -73,11 +128,11 @@ internal sealed partial class DesktopApp
         if (direct)
         {
             t2 = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
+            Gfx.EndDrawing();
         }
         else
         {
-            Raylib.EndTextureMode();
+            Gfx.EndTextureMode();
             t2 = Stopwatch.GetTimestamp();
             Present(box);
         }
@@ -96,9 +151,9 @@ internal sealed partial class DesktopApp
     {
         var camera = world.MainCamera;
         var background = camera?.Background ?? new EngineColor(0.1f, 0.11f, 0.15f);
-        Raylib.ClearBackground(Space.ToRaylib(background));
+        Gfx.ClearBackground(Space.ToRaylib(background));
         // A soft fall of light from the top of the screen, so the board does not float on a flat colour.
-        Raylib.DrawRectangleGradientV(
+        Gfx.DrawRectangleGradientV(
             0,
             0,
             Space.CanvasWidth * _canvasScale,
@@ -115,7 +170,7 @@ internal sealed partial class DesktopApp
     private void DrawInterface(World world, PlaySession session, float realDt)
     {
         var view = new Camera2D { Zoom = _canvasScale };
-        Raylib.BeginMode2D(view);
+        Gfx.BeginMode2D(view);
         _ui!.Draw(world, session.Ui, session.Pointer, _canvasScale);
         _overlay.Draw2D(world, _fonts!, _board!.ShapesDrawn, _lastFrameMs);
         _notice?.Draw(_services.Notice, _services.SavesFailing, realDt);
@@ -125,20 +180,20 @@ internal sealed partial class DesktopApp
             _pause.Draw(_sound!.Muted, Settings.Keys, _canvasScale);
         }
 
-        Raylib.EndMode2D();
+        Gfx.EndMode2D();
     }
 
     // The canvas letterboxed into the window.
     private void Present(Letterbox box)
     {
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Bars);
+        Gfx.BeginDrawing();
+        Gfx.ClearBackground(Bars);
         // Copy the canvas as it is: blending it again would darken what was drawn translucent into it.
-        Rlgl.SetBlendFactors(1, 0, 0x8006);
-        Raylib.BeginBlendMode(BlendMode.Custom);
+        Gfx.SetBlendFactors(1, 0, 0x8006);
+        Gfx.BeginBlendMode(BlendMode.Custom);
         var src = new Rectangle(0, 0, _canvas.Texture.Width, -_canvas.Texture.Height);
-        Raylib.DrawTexturePro(_canvas.Texture, src, box.Destination, Vector2.Zero, 0, Color.White);
-        Raylib.EndBlendMode();
-        Raylib.EndDrawing();
+        Gfx.DrawTexturePro(_canvas.Texture, src, box.Destination, Vector2.Zero, 0, Color.White);
+        Gfx.EndBlendMode();
+        Gfx.EndDrawing();
     }
 }

@@ -126,7 +126,7 @@ internal sealed partial class DesktopApp
         _msaa = null;
         _canvasScale = scale;
         _canvas = Raylib.LoadRenderTexture(Space.CanvasWidth * scale, Space.CanvasHeight * scale);
-        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        Gfx.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
         _fonts!.Scale = scale;
         // On a renderer without a graphics card, multisampling costs more than the frame has; it stays off there
         // unless asked for.

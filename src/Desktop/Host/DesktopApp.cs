@@ -129,7 +129,7 @@ internal sealed partial class DesktopApp : IDisposable
             var stepMs = (clock.Elapsed.TotalSeconds - stepStart) * 1000.0;
             // A frame to be saved goes through the canvas; with --screenshot and no frame count, any frame may be the last.
             var saving = _screenshotRequest is not null || (_options.Screenshot is not null && (_options.Frames == 0 || _session.Frames >= _options.Frames));
-            Draw(world, (float)Math.Min(realDt, pacer.MaxCatchUpSeconds), toCanvas: saving);
+            DrawFrame(world, (float)Math.Min(realDt, pacer.MaxCatchUpSeconds), toCanvas: saving);
             var end = clock.Elapsed.TotalSeconds;
             _lastFrameMs = (float)((end - start) * 1000.0);
             if (_options.Bench)
@@ -153,6 +153,11 @@ internal sealed partial class DesktopApp : IDisposable
         if (_options.Bench)
         {
             PrintTimings();
+        }
+
+        if (!SaveCapture())
+        {
+            return 1;
         }
 
         if (_options.Screenshot is { } file && !SaveScreenshot(file))

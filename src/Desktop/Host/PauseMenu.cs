@@ -99,10 +99,10 @@ internal sealed class PauseMenu(Fonts fonts, SpriteCache sprites)
 
     public void Draw(bool muted, KeyBindings keys, float scale)
     {
-        Raylib.DrawRectangle(0, 0, Space.CanvasWidth, Space.CanvasHeight, Space.ToRaylib(UiTemplates.Dim));
-        Raylib.DrawRectangleRounded(new Rectangle(Card.X, Card.Y + 8, Card.Width, Card.Height), 0.08f, 12, new Color(0, 0, 0, 90));
-        Raylib.DrawRectangleRounded(Card, 0.08f, 12, Space.ToRaylib(UiTemplates.Card));
-        Raylib.DrawRectangleRoundedLinesEx(Card, 0.08f, 12, 3, new Color(255, 255, 255, 40));
+        Gfx.DrawRectangle(0, 0, Space.CanvasWidth, Space.CanvasHeight, Space.ToRaylib(UiTemplates.Dim));
+        Gfx.DrawRectangleRounded(new Rectangle(Card.X, Card.Y + 8, Card.Width, Card.Height), 0.08f, 12, new Color(0, 0, 0, 90));
+        Gfx.DrawRectangleRounded(Card, 0.08f, 12, Space.ToRaylib(UiTemplates.Card));
+        Gfx.DrawRectangleRoundedLinesEx(Card, 0.08f, 12, 3, new Color(255, 255, 255, 40));
         Centered("PAUSED", TitleY, 44, Space.ToRaylib(UiTemplates.Gold));
         DrawChart(scale);
         for (var i = 0; i < Items.Length; i++)
@@ -116,11 +116,11 @@ internal sealed class PauseMenu(Fonts fonts, SpriteCache sprites)
             }
             else
             {
-                Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y + 4, r.Width, r.Height), 0.45f, 10, Darken(face, 0.6f));
+                Gfx.DrawRectangleRounded(new Rectangle(r.X, r.Y + 4, r.Width, r.Height), 0.45f, 10, Darken(face, 0.6f));
             }
 
             var c = down ? Darken(face, 0.85f) : _hovered == i ? Lighten(face, 0.15f) : face;
-            Raylib.DrawRectangleRounded(r, 0.45f, 10, c);
+            Gfx.DrawRectangleRounded(r, 0.45f, 10, c);
             Centered(label, r.Y + ((r.Height - 30) / 2f), 30, new Color(255, 255, 255, 255));
         }
 
@@ -156,9 +156,9 @@ internal sealed class PauseMenu(Fonts fonts, SpriteCache sprites)
     private void Picture(TypeOfElement element, float x, float y, float size, float scale)
     {
         var texture = sprites.Get(Palette.SymbolOf(element), size * scale, size * scale, Engine.Color.White);
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(x, y, size, size), Vector2.Zero, 0, Color.White);
-        Raylib.EndBlendMode();
+        Gfx.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Gfx.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), new Rectangle(x, y, size, size), Vector2.Zero, 0, Color.White);
+        Gfx.EndBlendMode();
     }
 
     // Two columns inside the panel: what a control does, and its keys.

@@ -40,6 +40,11 @@ internal sealed record RunOptions
     /// <summary>Print frame-time figures at the end (median, 99th percentile).</summary>
     public bool Bench { get; init; }
 
+    /// <summary>Write the drawing calls of the last frame (and of every <see cref="CaptureEvery"/>th) to this file.</summary>
+    public string? Capture { get; init; }
+
+    public int CaptureEvery { get; init; }
+
     /// <summary>The frame time used when none was given but a replay is being recorded (recordings are always fixed-step).</summary>
     public const float DefaultRecordDt = 1f / 60f;
 }

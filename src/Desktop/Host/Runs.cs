@@ -33,6 +33,16 @@ internal static class Runs
             return "--screenshot needs the window; leave out --headless";
         }
 
+        if (o.Capture is not null && (o.Headless || o.Frames == 0))
+        {
+            return "--capture needs the window and --frames: it writes the calls of the frames drawn";
+        }
+
+        if (o.CaptureEvery < 0)
+        {
+            return $"--capture-every {o.CaptureEvery}: give a number of frames, 0 for the last frame only";
+        }
+
         if (o.Multisamples is not (0 or 1 or 2 or 4 or 8))
         {
             return $"--msaa {o.Multisamples}: the samples per pixel are 0 (off), 2, 4 or 8";
@@ -43,7 +53,7 @@ internal static class Runs
             return "--data-dir needs a directory";
         }
 
-        foreach (var (flag, value) in new[] { ("--replay", o.Replay), ("--record", o.Record), ("--screenshot", o.Screenshot) })
+        foreach (var (flag, value) in new[] { ("--replay", o.Replay), ("--record", o.Record), ("--screenshot", o.Screenshot), ("--capture", o.Capture) })
         {
             if (value is not null && string.IsNullOrWhiteSpace(value))
             {

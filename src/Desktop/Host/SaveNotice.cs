@@ -32,8 +32,8 @@ internal sealed class SaveNotice(Fonts fonts)
             const int Line = Size + 6;
             var height = ((_lines.Count + 1) * Line) + 6 + (2 * Pad);
             var box = new Rectangle((Space.CanvasWidth - Width) / 2, 16, Width, height);
-            Raylib.DrawRectangleRounded(box, 0.15f, 8, new Color(120, 34, 34, 240));
-            Raylib.DrawRectangleRoundedLinesEx(box, 0.15f, 8, 2, new Color(255, 210, 200, 120));
+            Gfx.DrawRectangleRounded(box, 0.15f, 8, new Color(120, 34, 34, 240));
+            Gfx.DrawRectangleRoundedLinesEx(box, 0.15f, 8, 2, new Color(255, 210, 200, 120));
             fonts.Draw(n.Headline, new Vector2(box.X + Pad, box.Y + Pad), Size + 2, true, Color.White);
             for (var i = 0; i < _lines.Count; i++)
             {
@@ -48,7 +48,7 @@ internal sealed class SaveNotice(Fonts fonts)
             const string Small = "Progress is not being saved";
             var w = fonts.Measure(Small, 14, true).X;
             var box = new Rectangle((Space.CanvasWidth - w - 20) / 2, 6, w + 20, 24);
-            Raylib.DrawRectangleRounded(box, 0.5f, 8, new Color(120, 34, 34, 200));
+            Gfx.DrawRectangleRounded(box, 0.5f, 8, new Color(120, 34, 34, 200));
             fonts.Draw(Small, new Vector2(box.X + 10, box.Y + 4), 14, true, Color.White);
         }
     }

@@ -46,7 +46,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     public void Draw(World world, EngineCamera camera, Vector3 shake, DebugOverlay? overlay = null)
     {
         var rc = Space.ToRaylib(camera, shake);
-        Raylib.BeginMode3D(rc);
+        Gfx.BeginMode3D(rc);
         ShapesDrawn = 0;
         _translucent.Clear();
         _opaqueLit.Clear();
@@ -83,9 +83,9 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _batch.ResetCounters();
         DrawShapes(_opaqueLit, lit: true);
         DrawShapes(_unlit, lit: false);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        Gfx.DrawRenderBatchActive();
+        Gfx.DisableDepthMask();
+        Gfx.DisableBackfaceCulling();
         DrawShadows();
         DrawFlatSprites(world, camera);
         DrawFans(world);
@@ -94,11 +94,11 @@ internal sealed unsafe class BoardRenderer : IDisposable
         DrawTranslucent();
 
         DrawParticles(world, camera);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.EnableDepthMask();
+        Gfx.DrawRenderBatchActive();
+        Gfx.EnableBackfaceCulling();
+        Gfx.EnableDepthMask();
         overlay?.Draw3D(world);
-        Raylib.EndMode3D();
+        Gfx.EndMode3D();
     }
 
     /// <summary>The matrix that maps the unit box around a primitive onto its place in the world (engine space).</summary>
@@ -123,7 +123,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
         if (lit)
         {
-            Raylib.BeginShaderMode(_lit.Shader);
+            Gfx.BeginShaderMode(_lit.Shader);
         }
 
         foreach (var s in shapes)
@@ -131,10 +131,10 @@ internal sealed unsafe class BoardRenderer : IDisposable
             DrawShape(s);
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Gfx.DrawRenderBatchActive();
         if (lit)
         {
-            Raylib.EndShaderMode();
+            Gfx.EndShaderMode();
         }
     }
 
@@ -147,14 +147,14 @@ internal sealed unsafe class BoardRenderer : IDisposable
             var wantLit = !s.Unlit;
             if (wantLit != litMode)
             {
-                Rlgl.DrawRenderBatchActive();
+                Gfx.DrawRenderBatchActive();
                 if (wantLit)
                 {
-                    Raylib.BeginShaderMode(_lit.Shader);
+                    Gfx.BeginShaderMode(_lit.Shader);
                 }
                 else
                 {
-                    Raylib.EndShaderMode();
+                    Gfx.EndShaderMode();
                 }
 
                 litMode = wantLit;
@@ -163,10 +163,10 @@ internal sealed unsafe class BoardRenderer : IDisposable
             DrawShape(s);
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Gfx.DrawRenderBatchActive();
         if (litMode)
         {
-            Raylib.EndShaderMode();
+            Gfx.EndShaderMode();
         }
     }
 
@@ -310,7 +310,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
     private void DrawFlatSprites(World world, EngineCamera camera)
     {
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Gfx.BeginBlendMode(BlendMode.AlphaPremultiply);
         var all = world.AllComponents;
         for (var i = 0; i < all.Count; i++)
         {
@@ -349,8 +349,8 @@ internal sealed unsafe class BoardRenderer : IDisposable
             Quad(texture, p, right * (r.Size.X * MathF.Abs(scale.X) * 0.5f), up * (r.Size.Y * MathF.Abs(scale.Z) * 0.5f), Space.Premultiplied(vertex), flipV: true);
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Raylib.EndBlendMode();
+        Gfx.DrawRenderBatchActive();
+        Gfx.EndBlendMode();
     }
 
     // A textured quad around an engine-space centre with half-axes along its picture's right and up.
@@ -362,20 +362,20 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var d = Space.ToRaylib(center - halfRight + halfUp);
         float vBottom = flipV ? 0f : 1f;
         float vTop = flipV ? 1f : 0f;
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(0, 1, 0);
-        Rlgl.TexCoord2f(0, vBottom);
-        Rlgl.Vertex3f(a.X, a.Y, a.Z);
-        Rlgl.TexCoord2f(1, vBottom);
-        Rlgl.Vertex3f(b.X, b.Y, b.Z);
-        Rlgl.TexCoord2f(1, vTop);
-        Rlgl.Vertex3f(c.X, c.Y, c.Z);
-        Rlgl.TexCoord2f(0, vTop);
-        Rlgl.Vertex3f(d.X, d.Y, d.Z);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gfx.SetTexture(texture);
+        Gfx.Begin(DrawMode.Quads);
+        Gfx.Color4ub(color.R, color.G, color.B, color.A);
+        Gfx.Normal3f(0, 1, 0);
+        Gfx.TexCoord2f(0, vBottom);
+        Gfx.Vertex3f(a.X, a.Y, a.Z);
+        Gfx.TexCoord2f(1, vBottom);
+        Gfx.Vertex3f(b.X, b.Y, b.Z);
+        Gfx.TexCoord2f(1, vTop);
+        Gfx.Vertex3f(c.X, c.Y, c.Z);
+        Gfx.TexCoord2f(0, vTop);
+        Gfx.Vertex3f(d.X, d.Y, d.Z);
+        Gfx.End();
+        Gfx.SetTexture(default);
     }
 
     private static void DrawLines(World world)
@@ -407,7 +407,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Gfx.DrawRenderBatchActive();
     }
 
     // A wedge through the far ends of its lines, filled, then edged twice: a pale halo under the coloured edge keeps
@@ -425,8 +425,8 @@ internal sealed unsafe class BoardRenderer : IDisposable
             var lines = fan.Lines;
             var tip = lines[0].GetPosition(0) + FanLift;
             var fill = Space.ToRaylib(fan.Fill);
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.Color4ub(fill.R, fill.G, fill.B, fill.A);
+            Gfx.Begin(DrawMode.Triangles);
+            Gfx.Color4ub(fill.R, fill.G, fill.B, fill.A);
             for (var k = 0; k + 1 < lines.Length; k++)
             {
                 if (lines[k].PositionCount < 2 || lines[k + 1].PositionCount < 2)
@@ -443,7 +443,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
                 Vertex(c);
             }
 
-            Rlgl.End();
+            Gfx.End();
             var halo = new Raylib_cs.Color(255, 255, 255, (int)(fill.A * 1.4f));
             var edge = Space.ToRaylib(fan.Edge);
             var half = fan.EdgeWidth * 0.5f;
@@ -451,7 +451,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
             EdgeOf(lines, tip, half, edge);
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Gfx.DrawRenderBatchActive();
     }
 
     private static readonly Vector3 FanLift = new(0, 0.01f, 0);
@@ -491,23 +491,23 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var p1 = Space.ToRaylib(b + side + lift);
         var p2 = Space.ToRaylib(b - side + lift);
         var p3 = Space.ToRaylib(a - side + lift);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Gfx.Begin(DrawMode.Triangles);
+        Gfx.Color4ub(color.R, color.G, color.B, color.A);
         Vertex(p0);
         Vertex(p1);
         Vertex(p2);
         Vertex(p0);
         Vertex(p2);
         Vertex(p3);
-        Rlgl.End();
+        Gfx.End();
     }
 
     private static void Joint(Vector3 p, float half, Raylib_cs.Color color)
     {
         const int Sides = 8;
         var c = Space.ToRaylib(p + new Vector3(0, 0.015f, 0));
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Gfx.Begin(DrawMode.Triangles);
+        Gfx.Color4ub(color.R, color.G, color.B, color.A);
         for (var i = 0; i < Sides; i++)
         {
             var a0 = i * MathF.Tau / Sides;
@@ -517,10 +517,10 @@ internal sealed unsafe class BoardRenderer : IDisposable
             Vertex(c + new Vector3(MathF.Cos(a1) * half, 0, MathF.Sin(a1) * half));
         }
 
-        Rlgl.End();
+        Gfx.End();
     }
 
-    private static void Vertex(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    private static void Vertex(Vector3 v) => Gfx.Vertex3f(v.X, v.Y, v.Z);
 
     private void DrawParticles(World world, EngineCamera camera)
     {
@@ -547,7 +547,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
             }
         }
 
-        Rlgl.DrawRenderBatchActive();
+        Gfx.DrawRenderBatchActive();
     }
 
     private static Vector3 SafeNormalize(Vector3 v) => v.LengthSquared() < 1e-10f ? Vector3.Zero : Vector3.Normalize(v);
@@ -570,7 +570,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         }
 
         var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Gfx.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.UnloadImage(image);
         return texture;
     }
@@ -591,7 +591,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         }
 
         var texture = Raylib.LoadTextureFromImage(image);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Gfx.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.UnloadImage(image);
         return texture;
     }

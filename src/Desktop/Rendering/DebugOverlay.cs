@@ -28,7 +28,7 @@ internal sealed class DebugOverlay
             return;
         }
 
-        Rlgl.DisableDepthTest();
+        Gfx.DisableDepthTest();
         var colliders = world.Physics.Colliders;
         for (var i = 0; i < colliders.Count; i++)
         {
@@ -42,10 +42,10 @@ internal sealed class DebugOverlay
         for (var i = 0; i < rays.Count; i++)
         {
             var r = rays[i];
-            Raylib.DrawLine3D(Space.ToRaylib(r.Origin), Space.ToRaylib(r.End), r.Hit ? RayHit : RayMiss);
+            Gfx.DrawLine3D(Space.ToRaylib(r.Origin), Space.ToRaylib(r.End), r.Hit ? RayHit : RayMiss);
             if (r.Hit)
             {
-                Raylib.DrawSphere(Space.ToRaylib(r.End), 0.05f, RayHit);
+                Gfx.DrawSphere(Space.ToRaylib(r.End), 0.05f, RayHit);
             }
         }
 
@@ -59,11 +59,11 @@ internal sealed class DebugOverlay
         for (var i = 0; i < lines.Count; i++)
         {
             var l = lines[i];
-            Raylib.DrawLine3D(Space.ToRaylib(l.From), Space.ToRaylib(l.To), Space.ToRaylib(l.Color));
+            Gfx.DrawLine3D(Space.ToRaylib(l.From), Space.ToRaylib(l.To), Space.ToRaylib(l.Color));
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
+        Gfx.DrawRenderBatchActive();
+        Gfx.EnableDepthTest();
     }
 
     /// <summary>Draws the counters, in canvas pixels.</summary>
@@ -102,12 +102,12 @@ internal sealed class DebugOverlay
         var lift = new Vector3(0, 0.1f, 0);
         for (var k = 0; k + 1 < corners.Count; k++)
         {
-            Raylib.DrawLine3D(Space.ToRaylib(corners[k] + lift), Space.ToRaylib(corners[k + 1] + lift), PathColor);
+            Gfx.DrawLine3D(Space.ToRaylib(corners[k] + lift), Space.ToRaylib(corners[k + 1] + lift), PathColor);
         }
 
         if (corners.Count > 0)
         {
-            Raylib.DrawSphere(Space.ToRaylib(corners[^1] + lift), 0.08f, PathColor);
+            Gfx.DrawSphere(Space.ToRaylib(corners[^1] + lift), 0.08f, PathColor);
         }
     }
 
@@ -151,7 +151,7 @@ internal sealed class DebugOverlay
         ReadOnlySpan<int> edges = [0, 1, 2, 3, 4, 5, 6, 7, 0, 2, 1, 3, 4, 6, 5, 7, 0, 4, 1, 5, 2, 6, 3, 7];
         for (var e = 0; e < edges.Length; e += 2)
         {
-            Raylib.DrawLine3D(p[edges[e]], p[edges[e + 1]], color);
+            Gfx.DrawLine3D(p[edges[e]], p[edges[e + 1]], color);
         }
     }
 
@@ -168,7 +168,7 @@ internal sealed class DebugOverlay
             var p = c + (a * (MathF.Cos(t) * r)) + (b * ((sb * r) + along));
             if (i > 0)
             {
-                Raylib.DrawLine3D(Space.ToRaylib(prev), Space.ToRaylib(p), color);
+                Gfx.DrawLine3D(Space.ToRaylib(prev), Space.ToRaylib(p), color);
             }
 
             prev = p;

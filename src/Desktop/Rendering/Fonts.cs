@@ -69,7 +69,7 @@ internal sealed unsafe class Fonts : IDisposable
         {
             var path = bold && File.Exists(_boldPath) ? _boldPath : _regularPath;
             font = Raylib.LoadFontEx(path, size, _codepoints, _codepoints.Length);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            Gfx.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         }
 
         _fonts[(size, bold)] = font;
@@ -90,7 +90,7 @@ internal sealed unsafe class Fonts : IDisposable
         var font = Get(size, bold);
         fixed (byte* p = Encode(text))
         {
-            Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(topLeft.X * Scale) / Scale, MathF.Round(topLeft.Y * Scale) / Scale), size, Spacing(size), color);
+            Gfx.DrawTextEx(font, p, new Vector2(MathF.Round(topLeft.X * Scale) / Scale, MathF.Round(topLeft.Y * Scale) / Scale), size, Spacing(size), color);
         }
     }
 

@@ -50,7 +50,7 @@ internal sealed class LitShader : IDisposable
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
+        Shader = Gfx.LoadShaderFromMemory(Vertex, Fragment);
         _lightDir = Raylib.GetShaderLocation(Shader, "lightDir");
         _lightColor = Raylib.GetShaderLocation(Shader, "lightColor");
         _ambient = Raylib.GetShaderLocation(Shader, "ambient");
@@ -65,9 +65,9 @@ internal sealed class LitShader : IDisposable
     public void SetLight(Vector3 engineDirection, Vector3 color, Vector3 ambient)
     {
         LightDirection = Vector3.Normalize(Space.ToRaylib(engineDirection));
-        Raylib.SetShaderValue(Shader, _lightDir, LightDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _lightColor, color, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(Shader, _ambient, ambient, ShaderUniformDataType.Vec3);
+        Gfx.SetShaderValue(Shader, "lightDir", _lightDir, LightDirection);
+        Gfx.SetShaderValue(Shader, "lightColor", _lightColor, color);
+        Gfx.SetShaderValue(Shader, "ambient", _ambient, ambient);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

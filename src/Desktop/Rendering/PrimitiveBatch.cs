@@ -59,9 +59,9 @@ internal sealed class PrimitiveBatch
         // Normals go through the inverse transpose, so stretched shapes stay lit correctly.
         Matrix4x4.Invert(m, out var inv);
         var nm = Matrix4x4.Transpose(inv);
-        Rlgl.CheckRenderBatchLimit(verts.Length);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Gfx.CheckRenderBatchLimit(verts.Length);
+        Gfx.Begin(DrawMode.Quads);
+        Gfx.Color4ub(color.R, color.G, color.B, color.A);
         var lastNormal = new Vector3(float.NaN);
         for (var i = 0; i < verts.Length; i++)
         {
@@ -77,14 +77,14 @@ internal sealed class PrimitiveBatch
                     n /= len;
                 }
 
-                Rlgl.Normal3f(n.X, n.Y, n.Z);
+                Gfx.Normal3f(n.X, n.Y, n.Z);
             }
 
             var p = Vector3.Transform(v.Position, m);
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            Gfx.Vertex3f(p.X, p.Y, p.Z);
         }
 
-        Rlgl.End();
+        Gfx.End();
         Vertices += verts.Length;
     }
 

@@ -96,18 +96,18 @@ internal sealed class UiRenderer
         switch (image.FillMethod)
         {
             case FillMethod.Horizontal:
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width * fill, -texture.Height), new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height), Vector2.Zero, 0, tint);
+                Gfx.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width * fill, -texture.Height), new Rectangle(rect.X, rect.Y, rect.Width * fill, rect.Height), Vector2.Zero, 0, tint);
                 break;
             case FillMethod.Vertical:
                 // Filled from the bottom: keep the lower part of the picture.
                 var h = texture.Height * fill;
-                Raylib.DrawTexturePro(texture, new Rectangle(0, h, texture.Width, -h), new Rectangle(rect.X, rect.Y + (rect.Height * (1 - fill)), rect.Width, rect.Height * fill), Vector2.Zero, 0, tint);
+                Gfx.DrawTexturePro(texture, new Rectangle(0, h, texture.Width, -h), new Rectangle(rect.X, rect.Y + (rect.Height * (1 - fill)), rect.Width, rect.Height * fill), Vector2.Zero, 0, tint);
                 break;
             case FillMethod.Radial when fill < 0.999f:
                 DrawRadial(texture, rect, fill, tint);
                 break;
             default:
-                Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), rect, Vector2.Zero, 0, tint);
+                Gfx.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height), rect, Vector2.Zero, 0, tint);
                 break;
         }
     }
@@ -136,11 +136,11 @@ internal sealed class UiRenderer
         var roundness = MathF.Min(r.Width, r.Height) < 12 ? 0f : MathF.Min(0.35f, 24f / MathF.Min(r.Width, r.Height));
         if (roundness <= 0f)
         {
-            Raylib.DrawRectangleRec(r, color);
+            Gfx.DrawRectangleRec(r, color);
         }
         else
         {
-            Raylib.DrawRectangleRounded(r, roundness, 8, color);
+            Gfx.DrawRectangleRounded(r, roundness, 8, color);
         }
     }
 
@@ -150,9 +150,9 @@ internal sealed class UiRenderer
         const int Steps = 48;
         var n = Math.Max(1, (int)MathF.Ceiling(Steps * fill));
         // Quads with a repeated corner: rlgl keeps the bound texture only while the draw mode stays the same.
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+        Gfx.SetTexture(texture);
+        Gfx.Begin(DrawMode.Quads);
+        Gfx.Color4ub(tint.R, tint.G, tint.B, tint.A);
         for (var i = 0; i < n; i++)
         {
             var a0 = MathF.Tau * fill * i / n;
@@ -164,8 +164,8 @@ internal sealed class UiRenderer
             Corner(rect, a0, false);
         }
 
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        Gfx.End();
+        Gfx.SetTexture(default);
     }
 
     // A point on the rectangle's edge at an angle clockwise from the top (the square's boundary, not a circle's).
@@ -183,8 +183,8 @@ internal sealed class UiRenderer
         }
 
         // The texture is a render target, stored upside down.
-        Rlgl.TexCoord2f(u, 1f - v);
-        Rlgl.Vertex2f(rect.X + (u * rect.Width), rect.Y + (v * rect.Height));
+        Gfx.TexCoord2f(u, 1f - v);
+        Gfx.Vertex2f(rect.X + (u * rect.Width), rect.Y + (v * rect.Height));
     }
 
     // Pictures are premultiplied and everything else is not; switching the blend mode flushes the batch, so it
@@ -198,11 +198,11 @@ internal sealed class UiRenderer
 
         if (on)
         {
-            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            Gfx.BeginBlendMode(BlendMode.AlphaPremultiply);
         }
         else
         {
-            Raylib.EndBlendMode();
+            Gfx.EndBlendMode();
         }
 
         _premultiplied = on;
@@ -346,17 +346,17 @@ internal sealed class UiRenderer
             var baseColor = Space.ToRaylib(EngineColor.Lerp(face, EngineColor.Black, 0.35f));
             if (!pressed)
             {
-                Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + 5, rect.Width, rect.Height), roundness, 10, new Color(0, 0, 0, 70));
-                Raylib.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + 3, rect.Width, rect.Height), roundness, 10, baseColor);
+                Gfx.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + 5, rect.Width, rect.Height), roundness, 10, new Color(0, 0, 0, 70));
+                Gfx.DrawRectangleRounded(new Rectangle(rect.X, rect.Y + 3, rect.Width, rect.Height), roundness, 10, baseColor);
             }
 
-            Raylib.DrawRectangleRounded(rect, roundness, 10, Space.ToRaylib(face));
+            Gfx.DrawRectangleRounded(rect, roundness, 10, Space.ToRaylib(face));
             var gloss = new Rectangle(rect.X + 4, rect.Y + 3, rect.Width - 8, rect.Height * 0.42f);
-            Raylib.DrawRectangleRounded(gloss, roundness, 10, new Color(255, 255, 255, 38));
+            Gfx.DrawRectangleRounded(gloss, roundness, 10, new Color(255, 255, 255, 38));
         }
         else if (button.Interactable && (hovered || pressed))
         {
-            Raylib.DrawRectangleRounded(rect, roundness, 10, pressed ? new Color(0, 0, 0, 50) : new Color(255, 255, 255, 40));
+            Gfx.DrawRectangleRounded(rect, roundness, 10, pressed ? new Color(0, 0, 0, 50) : new Color(255, 255, 255, 40));
         }
 
         if (!string.IsNullOrEmpty(button.Label))
@@ -377,11 +377,11 @@ internal sealed class UiRenderer
         var c = Space.CanvasToTopLeft(origin);
         var knob = Space.CanvasToTopLeft(origin + (pointer.DragAxes * PointerRouter.StickRadius));
         var r = PointerRouter.StickRadius;
-        Raylib.DrawCircleV(c, r + 14, new Color(10, 14, 24, 70));
-        Raylib.DrawRing(c, r + 8, r + 14, 0, 360, 48, new Color(255, 255, 255, 150));
-        Raylib.DrawCircleV(knob + new Vector2(0, 4), 38, new Color(0, 0, 0, 60));
-        Raylib.DrawCircleV(knob, 38, new Color(245, 247, 252, 235));
-        Raylib.DrawCircleV(knob, 26, new Color(214, 220, 232, 255));
+        Gfx.DrawCircleV(c, r + 14, new Color(10, 14, 24, 70));
+        Gfx.DrawRing(c, r + 8, r + 14, 0, 360, 48, new Color(255, 255, 255, 150));
+        Gfx.DrawCircleV(knob + new Vector2(0, 4), 38, new Color(0, 0, 0, 60));
+        Gfx.DrawCircleV(knob, 38, new Color(245, 247, 252, 235));
+        Gfx.DrawCircleV(knob, 26, new Color(214, 220, 232, 255));
     }
 
     private void DrawLabels(World world)
