@@ -341,6 +341,12 @@ internal sealed unsafe class Player : IDisposable
                     case CapturedCall.DisableBackfaceCulling:
                         Rlgl.DisableBackfaceCulling();
                         break;
+                    case CapturedCall.EnableColorBlend:
+                        Rlgl.EnableColorBlend();
+                        break;
+                    case CapturedCall.DisableColorBlend:
+                        Rlgl.DisableColorBlend();
+                        break;
                     case CapturedCall.EnableDepthTest:
                         Rlgl.EnableDepthTest();
                         break;

@@ -19,6 +19,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--fixed-dt", "0.5")]
     [InlineData("--headless", "--replay", "")]
     [InlineData("--headless", "--record", " ")]
+    [InlineData("--capture", "calls.bin")]
+    [InlineData("--frames", "5", "--capture", "calls.bin", "--capture-every", "-2")]
     public void AWrongFlagGetsOneLineAndTheUsage(params string[] args)
     {
         var (code, output, errors) = GameProcess.Run(Timeout, args);

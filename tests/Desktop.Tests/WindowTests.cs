@@ -49,6 +49,44 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void TheBareBaselineReplayingACaptureDrawsTheGamesPictureExactly()
+    {
+        // Scene 0 at its start: the board, the start panel's plates, pictures and texts. Frames 20 and 40 are
+        // captured too, so the baseline shows the last of three frames, with their pictures made from the capture.
+        var shot = Path.Combine(_dir, "game.png");
+        var calls = Path.Combine(_dir, "frame.calls");
+        var (code, output, errors) = GameProcess.Run(
+            TimeSpan.FromSeconds(90), "--scene", "0", "--frames", "60", "--fixed-dt", "0.016666668", "--screenshot", shot, "--capture", calls, "--capture-every", "20", "--msaa", "0", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+        Assert.Contains("Captured the drawing calls of 3 frames", output, StringComparison.Ordinal);
+
+        var bare = Path.Combine(_dir, "bare.png");
+        var info = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "ElementHeist.Baseline.dll"), calls, "--frames", "3", "--screenshot", bare })
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using (var baseline = System.Diagnostics.Process.Start(info)!)
+        {
+            var said = baseline.StandardOutput.ReadToEnd() + baseline.StandardError.ReadToEnd();
+            Assert.True(baseline.WaitForExit(60_000) && baseline.ExitCode == 0, said);
+            Assert.Contains("baseline: 3 frames at 540x960 (3 captured)", said, StringComparison.Ordinal);
+        }
+
+        var a = Png.Read(shot);
+        var b = Png.Read(bare);
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var differ = 0;
+        for (var i = 0; i < a.Rgba.Length; i += 4)
+        {
+            differ += a.Rgba[i] != b.Rgba[i] || a.Rgba[i + 1] != b.Rgba[i + 1] || a.Rgba[i + 2] != b.Rgba[i + 2] ? 1 : 0;
+        }
+
+        Assert.Equal(0, differ);
+    }
+
+    [DisplayFact]
     public void GalleryWritesOnePicturePerLevelAndNamesOneItCouldNotWrite()
     {
         var dir = Path.Combine(_dir, "gallery");

@@ -42,6 +42,15 @@ internal static class Bench
             : string.Create(CultureInfo.InvariantCulture, $"  {name}: median {Percentile(kept, 0.5):0.00} ms, p99 {Percentile(kept, 0.99):0.00} ms");
     }
 
+    /// <summary>Bytes allocated per frame after the warm-up: the average, and how many frames allocated at all.</summary>
+    public static string Bytes(string name, IReadOnlyList<long> bytes)
+    {
+        var kept = bytes.Skip(Math.Min(WarmUpFrames, bytes.Count / 4)).ToArray();
+        return kept.Length == 0
+            ? $"  {name}: no frames"
+            : string.Create(CultureInfo.InvariantCulture, $"  {name}: {kept.Average():0} B per frame on average, {kept.Count(static b => b > 0)} of {kept.Length} frames allocated");
+    }
+
     /// <summary>The value below which a fraction of the sorted values lie (nearest rank).</summary>
     public static double Percentile(double[] sorted, double fraction)
     {

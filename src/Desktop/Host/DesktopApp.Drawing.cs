@@ -75,6 +75,7 @@ internal sealed partial class DesktopApp
     /// </summary>
     private void Draw(World world, float realDt, bool toCanvas)
     {
+        var allocatedBefore = _options.Bench ? GC.GetAllocatedBytesForCurrentThread() : 0;
         var box = CurrentLetterbox();
         // A big or high-density window gets a canvas of twice the pixels, so text and edges stay sharp.
         var dpi = Raylib.GetWindowScaleDPI();
@@ -143,6 +144,7 @@ internal sealed partial class DesktopApp
             _boardTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
             _uiTimes.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
             _presentTimes.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+            _drawBytes.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         }
     }
 
@@ -152,14 +154,24 @@ internal sealed partial class DesktopApp
         var camera = world.MainCamera;
         var background = camera?.Background ?? new EngineColor(0.1f, 0.11f, 0.15f);
         Gfx.ClearBackground(Space.ToRaylib(background));
-        // A soft fall of light from the top of the screen, so the board does not float on a flat colour.
-        Gfx.DrawRectangleGradientV(
-            0,
-            0,
-            Space.CanvasWidth * _canvasScale,
-            Space.CanvasHeight * _canvasScale,
-            Space.ToRaylib(EngineColor.Lerp(background, EngineColor.White, 0.1f)),
-            Space.ToRaylib(EngineColor.Lerp(background, EngineColor.Black, 0.45f)));
+        // A soft fall of light from the top of the screen, so the board does not float on a flat colour. Opaque, it
+        // is drawn without blending: the same pixels, without reading the target under the whole screen.
+        var top = Space.ToRaylib(EngineColor.Lerp(background, EngineColor.White, 0.1f));
+        var bottom = Space.ToRaylib(EngineColor.Lerp(background, EngineColor.Black, 0.45f));
+        var opaque = top.A == 255 && bottom.A == 255;
+        if (opaque)
+        {
+            Gfx.DrawRenderBatchActive();
+            Gfx.DisableColorBlend();
+        }
+
+        Gfx.DrawRectangleGradientV(0, 0, Space.CanvasWidth * _canvasScale, Space.CanvasHeight * _canvasScale, top, bottom);
+        if (opaque)
+        {
+            Gfx.DrawRenderBatchActive();
+            Gfx.EnableColorBlend();
+        }
+
         if (camera is not null)
         {
             _board!.Draw(world, camera, ((Rumble)world.Vibration).Offset(realDt), _overlay);

@@ -9,6 +9,7 @@ internal sealed partial class DesktopApp
     private readonly List<double> _boardTimes = [];
     private readonly List<double> _uiTimes = [];
     private readonly List<double> _presentTimes = [];
+    private readonly List<long> _drawBytes = [];
     private double _sceneLoadMs;
     private double _firstFrameMs;
 
@@ -20,6 +21,7 @@ internal sealed partial class DesktopApp
         Console.WriteLine(Bench.Part("board", _boardTimes));
         Console.WriteLine(Bench.Part("interface", _uiTimes));
         Console.WriteLine(Bench.Part("present", _presentTimes));
+        Console.WriteLine(Bench.Bytes("drawing allocated", _drawBytes));
         Console.WriteLine($"  sprites painted: {_sprites!.Painted} ({_sprites.Count} kept)");
         Console.WriteLine(Bench.StartUp(_sceneLoadMs, _firstFrameMs));
     }

@@ -29,6 +29,12 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly List<ShapeRenderer> _unlit = [];
     private readonly List<(float Distance, ShapeRenderer Shape)> _sortBuffer = [];
     private readonly List<ShapeRenderer> _shadowCasters = [];
+    private readonly List<SpriteRenderer> _spriteRenderers = [];
+    private readonly List<FanRenderer> _fans = [];
+    private readonly List<LineRenderer> _lines = [];
+    private readonly List<ParticleEmitter> _emitters = [];
+    private Matrix4x4 _viewProjection;
+    private Vector3 _eye;
 
     public BoardRenderer(SpriteCache sprites)
     {
@@ -46,59 +52,94 @@ internal sealed unsafe class BoardRenderer : IDisposable
     public void Draw(World world, EngineCamera camera, Vector3 shake, DebugOverlay? overlay = null)
     {
         var rc = Space.ToRaylib(camera, shake);
+        // The camera as Raylib's 3D mode sets it up, for leaving out what lies off the screen.
+        _eye = rc.Position;
+        _viewProjection = Matrix4x4.CreateLookAt(rc.Position, rc.Target, rc.Up)
+            * Matrix4x4.CreatePerspectiveFieldOfView(rc.FovY * MathF.PI / 180f, Space.CanvasWidth / (float)Space.CanvasHeight, 0.01f, 1000f);
         Gfx.BeginMode3D(rc);
         ShapesDrawn = 0;
-        _translucent.Clear();
-        _opaqueLit.Clear();
-        _shadowCasters.Clear();
-        var all = world.AllComponents;
-
-        // Opaque primitives first, so that everything translucent blends over a finished depth buffer; lit and
-        // unlit ones in two batches, because a batch draws with one shader.
-        _unlit.Clear();
-        for (var i = 0; i < all.Count; i++)
-        {
-            if (all[i] is ShapeRenderer s && s.IsActiveAndEnabled && s.Color.A > 0.002f)
-            {
-                if (s.CastsShadow && s.Kind != ShapeKind.Quad)
-                {
-                    _shadowCasters.Add(s);
-                }
-
-                if (s.Color.A < 0.999f)
-                {
-                    _translucent.Add(s);
-                }
-                else if (s.Unlit)
-                {
-                    _unlit.Add(s);
-                }
-                else
-                {
-                    _opaqueLit.Add(s);
-                }
-            }
-        }
-
+        Collect(world);
         _batch.ResetCounters();
+        // Opaque shapes replace what is under them, so blending them would only read the target to keep none of
+        // it; a software renderer pays for that read on every pixel. (rlgl does not flush its batch when blending
+        // is switched, so the batch is drawn first.)
+        Gfx.DrawRenderBatchActive();
+        Gfx.DisableColorBlend();
         DrawShapes(_opaqueLit, lit: true);
         DrawShapes(_unlit, lit: false);
         Gfx.DrawRenderBatchActive();
+        Gfx.EnableColorBlend();
         Gfx.DisableDepthMask();
         Gfx.DisableBackfaceCulling();
         DrawShadows();
-        DrawFlatSprites(world, camera);
-        DrawFans(world);
-        DrawLines(world);
+        DrawFlatSprites(camera);
+        DrawFans();
+        DrawLines();
         SortBackToFront(_translucent, camera.Transform.Position);
         DrawTranslucent();
 
-        DrawParticles(world, camera);
+        DrawParticles(camera);
         Gfx.DrawRenderBatchActive();
         Gfx.EnableBackfaceCulling();
         Gfx.EnableDepthMask();
         overlay?.Draw3D(world);
         Gfx.EndMode3D();
+    }
+
+    // One walk over the scene's components sorts out what each pass draws, each list in creation order. Opaque
+    // primitives are drawn first, so that everything translucent blends over a finished depth buffer; lit and unlit
+    // ones in two batches, because a batch draws with one shader.
+    private void Collect(World world)
+    {
+        _translucent.Clear();
+        _opaqueLit.Clear();
+        _unlit.Clear();
+        _shadowCasters.Clear();
+        _spriteRenderers.Clear();
+        _fans.Clear();
+        _lines.Clear();
+        _emitters.Clear();
+        var all = world.AllComponents;
+        for (var i = 0; i < all.Count; i++)
+        {
+            switch (all[i])
+            {
+                case ShapeRenderer s when s.IsActiveAndEnabled && s.Color.A > 0.002f:
+                    if (s.CastsShadow && s.Kind != ShapeKind.Quad)
+                    {
+                        _shadowCasters.Add(s);
+                    }
+
+                    if (s.Color.A < 0.999f)
+                    {
+                        _translucent.Add(s);
+                    }
+                    else if (s.Unlit)
+                    {
+                        _unlit.Add(s);
+                    }
+                    else
+                    {
+                        _opaqueLit.Add(s);
+                    }
+
+                    break;
+                case SpriteRenderer r when r.IsActiveAndEnabled && r.Color.A > 0.002f && r.Sprite is not null:
+                    _spriteRenderers.Add(r);
+                    break;
+                case FanRenderer fan when fan.IsActiveAndEnabled && fan.Lines.Length > 0 && fan.Lines[0].PositionCount >= 2:
+                    _fans.Add(fan);
+                    break;
+                case LineRenderer line when line.IsActiveAndEnabled && line.PositionCount >= 2 && line.Color.A > 0.002f:
+                    _lines.Add(line);
+                    break;
+                case ParticleEmitter e when e.IsActiveAndEnabled:
+                    _emitters.Add(e);
+                    break;
+                default:
+                    break;
+            }
+        }
     }
 
     /// <summary>The matrix that maps the unit box around a primitive onto its place in the world (engine space).</summary>
@@ -128,7 +169,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
         foreach (var s in shapes)
         {
-            DrawShape(s);
+            DrawShape(s, cullBackFaces: true);
         }
 
         Gfx.DrawRenderBatchActive();
@@ -160,7 +201,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
                 litMode = wantLit;
             }
 
-            DrawShape(s);
+            DrawShape(s, cullBackFaces: false);
         }
 
         Gfx.DrawRenderBatchActive();
@@ -191,9 +232,16 @@ internal sealed unsafe class BoardRenderer : IDisposable
         }
     }
 
-    private void DrawShape(ShapeRenderer s)
+    // Back faces are left out only where the pass culls them anyway: translucent shapes show their inside.
+    private void DrawShape(ShapeRenderer s, bool cullBackFaces)
     {
+        if (!InView(BoundsMatrix(s)))
+        {
+            return;
+        }
+
         ShapesDrawn++;
+        _cullFrom = cullBackFaces ? _eye : null;
         var color = Space.ToRaylib(s.Color);
         var size = s.Size;
         var local = Matrix4x4.CreateTranslation(s.Offset) * s.Transform.LocalToWorld;
@@ -233,7 +281,51 @@ internal sealed unsafe class BoardRenderer : IDisposable
         }
     }
 
-    private void Emit(PrimitiveBatch.Mesh mesh, Matrix4x4 engineMatrix, Color color) => _batch.Draw(mesh, Space.ToRaylib(engineMatrix), color);
+    private Vector3? _cullFrom;
+
+    private void Emit(PrimitiveBatch.Mesh mesh, Matrix4x4 engineMatrix, Color color) => _batch.Draw(mesh, Space.ToRaylib(engineMatrix), color, _cullFrom);
+
+    private static readonly Vector3[] UnitCorners =
+    [
+        new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f), new(0.5f, 0.5f, -0.5f),
+        new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f),
+    ];
+
+    // Whether any of the unit box under an engine-space matrix may show: it does not when all its corners lie beyond
+    // one side of the screen (with a margin of a few pixels, so rounding never drops something that shows).
+    private bool InView(in Matrix4x4 engineBounds)
+    {
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            corners[i] = Space.ToRaylib(Vector3.Transform(UnitCorners[i], engineBounds));
+        }
+
+        return InView(corners);
+    }
+
+    private bool InView(ReadOnlySpan<Vector3> raylibPoints)
+    {
+        const float Margin = 1.02f;
+        int left = 0, right = 0, below = 0, above = 0;
+        foreach (var p in raylibPoints)
+        {
+            var c = Vector4.Transform(p, _viewProjection);
+            if (c.W <= 0.001f)
+            {
+                return true;
+            }
+
+            var w = c.W * Margin;
+            left += c.X < -w ? 1 : 0;
+            right += c.X > w ? 1 : 0;
+            below += c.Y < -w ? 1 : 0;
+            above += c.Y > w ? 1 : 0;
+        }
+
+        var n = raylibPoints.Length;
+        return left < n && right < n && below < n && above < n;
+    }
 
     private void DrawShadows()
     {
@@ -308,19 +400,13 @@ internal sealed unsafe class BoardRenderer : IDisposable
         return (paint, new EngineColor(1, 1, 1, alpha));
     }
 
-    private void DrawFlatSprites(World world, EngineCamera camera)
+    private void DrawFlatSprites(EngineCamera camera)
     {
         Gfx.BeginBlendMode(BlendMode.AlphaPremultiply);
-        var all = world.AllComponents;
-        for (var i = 0; i < all.Count; i++)
+        foreach (var r in _spriteRenderers)
         {
-            if (all[i] is not SpriteRenderer r || !r.IsActiveAndEnabled || r.Color.A <= 0.002f || r.Sprite is null)
-            {
-                continue;
-            }
-
             var (paint, vertex) = SpriteColors(r);
-            var texture = _sprites.Get(r.Sprite.Name, BoardSpritePixels, BoardSpritePixels, paint);
+            var texture = _sprites.Get(r.Sprite!.Name, BoardSpritePixels, BoardSpritePixels, paint);
             var p = r.Transform.Position;
             Vector3 right;
             Vector3 up;
@@ -353,13 +439,18 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Gfx.EndBlendMode();
     }
 
-    // A textured quad around an engine-space centre with half-axes along its picture's right and up.
-    private static void Quad(Texture2D texture, Vector3 center, Vector3 halfRight, Vector3 halfUp, Raylib_cs.Color color, bool flipV)
+    // A textured quad around an engine-space centre with half-axes along its picture's right and up; none off the screen.
+    private void Quad(Texture2D texture, Vector3 center, Vector3 halfRight, Vector3 halfUp, Raylib_cs.Color color, bool flipV)
     {
         var a = Space.ToRaylib(center - halfRight - halfUp);
         var b = Space.ToRaylib(center + halfRight - halfUp);
         var c = Space.ToRaylib(center + halfRight + halfUp);
         var d = Space.ToRaylib(center - halfRight + halfUp);
+        if (!InView([a, b, c, d]))
+        {
+            return;
+        }
+
         float vBottom = flipV ? 0f : 1f;
         float vTop = flipV ? 1f : 0f;
         Gfx.SetTexture(texture);
@@ -378,16 +469,10 @@ internal sealed unsafe class BoardRenderer : IDisposable
         Gfx.SetTexture(default);
     }
 
-    private static void DrawLines(World world)
+    private void DrawLines()
     {
-        var all = world.AllComponents;
-        for (var i = 0; i < all.Count; i++)
+        foreach (var line in _lines)
         {
-            if (all[i] is not LineRenderer line || !line.IsActiveAndEnabled || line.PositionCount < 2 || line.Color.A <= 0.002f)
-            {
-                continue;
-            }
-
             var color = Space.ToRaylib(line.Color);
             var toWorld = line.UseWorldSpace ? Matrix4x4.Identity : line.Transform.LocalToWorld;
             var points = line.Points;
@@ -412,16 +497,10 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
     // A wedge through the far ends of its lines, filled, then edged twice: a pale halo under the coloured edge keeps
     // a dark fan visible on a dark floor, and the fill keeps a pale one visible on a pale floor.
-    private static void DrawFans(World world)
+    private void DrawFans()
     {
-        var all = world.AllComponents;
-        for (var i = 0; i < all.Count; i++)
+        foreach (var fan in _fans)
         {
-            if (all[i] is not FanRenderer fan || !fan.IsActiveAndEnabled || fan.Lines.Length == 0 || fan.Lines[0].PositionCount < 2)
-            {
-                continue;
-            }
-
             var lines = fan.Lines;
             var tip = lines[0].GetPosition(0) + FanLift;
             var fill = Space.ToRaylib(fan.Fill);
@@ -522,18 +601,12 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
     private static void Vertex(Vector3 v) => Gfx.Vertex3f(v.X, v.Y, v.Z);
 
-    private void DrawParticles(World world, EngineCamera camera)
+    private void DrawParticles(EngineCamera camera)
     {
         var right = camera.Transform.Right;
         var up = camera.Transform.Up;
-        var all = world.AllComponents;
-        for (var i = 0; i < all.Count; i++)
+        foreach (var e in _emitters)
         {
-            if (all[i] is not ParticleEmitter e || !e.IsActiveAndEnabled)
-            {
-                continue;
-            }
-
             foreach (ref readonly var p in e.Particles)
             {
                 var t = p.Progress;

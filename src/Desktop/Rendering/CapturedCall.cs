@@ -49,6 +49,8 @@ internal enum CapturedCall : byte
     DrawTextEx,
     DrawLine3D,
     DrawSphere,
+    EnableColorBlend,
+    DisableColorBlend,
 }
 
 /// <summary>The file a capture is kept in: its first eight bytes, then the resources, then the frames.</summary>

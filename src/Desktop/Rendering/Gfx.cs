@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 
 namespace ElementHeist.Desktop.Rendering;
@@ -228,6 +229,18 @@ internal static unsafe class Gfx
         Rlgl.DisableBackfaceCulling();
     }
 
+    public static void EnableColorBlend()
+    {
+        Capture?.Call(CapturedCall.EnableColorBlend);
+        Rlgl.EnableColorBlend();
+    }
+
+    public static void DisableColorBlend()
+    {
+        Capture?.Call(CapturedCall.DisableColorBlend);
+        Rlgl.DisableColorBlend();
+    }
+
     public static void EnableDepthTest()
     {
         Capture?.Call(CapturedCall.EnableDepthTest);
@@ -240,96 +253,101 @@ internal static unsafe class Gfx
         Rlgl.DisableDepthTest();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void CheckRenderBatchLimit(int vertices)
     {
-        if (Capture is { } c)
+        if (Capture is not null)
         {
-            c.Call(CapturedCall.CheckRenderBatchLimit);
-            c.Put(vertices);
+            Write(CapturedCall.CheckRenderBatchLimit, vertices);
         }
 
         Rlgl.CheckRenderBatchLimit(vertices);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Begin(DrawMode mode)
     {
-        if (Capture is { } c)
+        if (Capture is not null)
         {
-            c.Call(CapturedCall.Begin);
-            c.Put((int)mode);
+            Write(CapturedCall.Begin, (int)mode);
         }
 
         Rlgl.Begin(mode);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void End()
     {
-        Capture?.Call(CapturedCall.End);
+        if (Capture is not null)
+        {
+            Write(CapturedCall.End);
+        }
+
         Rlgl.End();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Color4ub(byte r, byte g, byte b, byte a)
     {
-        if (Capture is { } c)
+        if (Capture is not null)
         {
-            c.Call(CapturedCall.Color4ub);
-            c.Put(new Color(r, g, b, a));
+            Write(new Color(r, g, b, a));
         }
 
         Rlgl.Color4ub(r, g, b, a);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Normal3f(float x, float y, float z)
     {
-        if (Capture is { } c)
+        if (Capture is not null)
         {
-            c.Call(CapturedCall.Normal3f);
-            c.Put(new Vector3(x, y, z));
+            Write(CapturedCall.Normal3f, new Vector3(x, y, z));
         }
 
         Rlgl.Normal3f(x, y, z);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Vertex3f(float x, float y, float z)
     {
-        if (Capture is { } c)
+        if (Capture is not null)
         {
-            c.Call(CapturedCall.Vertex3f);
-            c.Put(new Vector3(x, y, z));
+            Write(CapturedCall.Vertex3f, new Vector3(x, y, z));
         }
 
         Rlgl.Vertex3f(x, y, z);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Vertex2f(float x, float y)
     {
-        if (Capture is { } c)
+        if (Capture is not null)
         {
-            c.Call(CapturedCall.Vertex2f);
-            c.Put(new Vector2(x, y));
+            Write(CapturedCall.Vertex2f, new Vector2(x, y));
         }
 
         Rlgl.Vertex2f(x, y);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void TexCoord2f(float u, float v)
     {
-        if (Capture is { } c)
+        if (Capture is not null)
         {
-            c.Call(CapturedCall.TexCoord2f);
-            c.Put(new Vector2(u, v));
+            Write(CapturedCall.TexCoord2f, new Vector2(u, v));
         }
 
         Rlgl.TexCoord2f(u, v);
     }
 
     /// <summary>Binds a texture for the rlgl vertices that follow; the default (id 0) unbinds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void SetTexture(Texture2D texture)
     {
-        if (Capture is { } c)
+        if (Capture is not null)
         {
-            c.Call(CapturedCall.SetTexture);
-            c.Put(texture);
+            Write(texture);
         }
 
         Rlgl.SetTexture(texture.Id);
@@ -472,5 +490,45 @@ internal static unsafe class Gfx
         }
 
         Raylib.DrawSphere(center, radius, color);
+    }
+
+    // The capture's side of the calls made per vertex, kept out of line so the calls themselves stay small enough
+    // to inline into the loops that make them.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Write(CapturedCall call) => Capture!.Call(call);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Write(CapturedCall call, int value)
+    {
+        Capture!.Call(call);
+        Capture.Put(value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Write(CapturedCall call, Vector2 value)
+    {
+        Capture!.Call(call);
+        Capture.Put(value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Write(CapturedCall call, Vector3 value)
+    {
+        Capture!.Call(call);
+        Capture.Put(value);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Write(Color color)
+    {
+        Capture!.Call(CapturedCall.Color4ub);
+        Capture.Put(color);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void Write(Texture2D texture)
+    {
+        Capture!.Call(CapturedCall.SetTexture);
+        Capture.Put(texture);
     }
 }

@@ -41,8 +41,13 @@ internal sealed class PrimitiveBatch
 
     public void ResetCounters() => Vertices = 0;
 
-    /// <summary>Emits a unit mesh under a Raylib-space matrix (row vectors, as System.Numerics composes them).</summary>
-    public void Draw(Mesh mesh, in Matrix4x4 m, Color color)
+    /// <summary>
+    /// Emits a unit mesh under a Raylib-space matrix (row vectors, as System.Numerics composes them). With
+    /// <paramref name="eye"/> (where back faces are culled), faces that plainly turn away from the eye are not sent:
+    /// the rasterizer would shade their corners only to cull them, and under a software renderer that vertex work
+    /// is most of a board's cost. Faces seen nearly edge-on are still sent, for the rasterizer to decide.
+    /// </summary>
+    public void Draw(Mesh mesh, in Matrix4x4 m, Color color, Vector3? eye = null)
     {
         var verts = mesh switch
         {
@@ -59,33 +64,67 @@ internal sealed class PrimitiveBatch
         // Normals go through the inverse transpose, so stretched shapes stay lit correctly.
         Matrix4x4.Invert(m, out var inv);
         var nm = Matrix4x4.Transpose(inv);
-        Gfx.CheckRenderBatchLimit(verts.Length);
-        Gfx.Begin(DrawMode.Quads);
-        Gfx.Color4ub(color.R, color.G, color.B, color.A);
+        Span<Vector3> corner = stackalloc Vector3[4];
+        var begun = false;
         var lastNormal = new Vector3(float.NaN);
-        for (var i = 0; i < verts.Length; i++)
+        for (var q = 0; q + 3 < verts.Length; q += 4)
         {
-            ref readonly var v = ref verts[i];
-            // rlgl keeps the current normal for the vertices that follow: flat faces send theirs once.
-            if (v.Normal != lastNormal)
+            for (var k = 0; k < 4; k++)
             {
-                lastNormal = v.Normal;
-                var n = Vector3.TransformNormal(v.Normal, nm);
-                var len = n.Length();
-                if (len > 1e-8f)
-                {
-                    n /= len;
-                }
-
-                Gfx.Normal3f(n.X, n.Y, n.Z);
+                corner[k] = Vector3.Transform(verts[q + k].Position, m);
             }
 
-            var p = Vector3.Transform(v.Position, m);
-            Gfx.Vertex3f(p.X, p.Y, p.Z);
+            if (eye is { } e && FacesAway(corner, e))
+            {
+                continue;
+            }
+
+            if (!begun)
+            {
+                begun = true;
+                Gfx.CheckRenderBatchLimit(verts.Length);
+                Gfx.Begin(DrawMode.Quads);
+                Gfx.Color4ub(color.R, color.G, color.B, color.A);
+            }
+
+            for (var k = 0; k < 4; k++)
+            {
+                ref readonly var v = ref verts[q + k];
+                // rlgl keeps the current normal for the vertices that follow: flat faces send theirs once.
+                if (v.Normal != lastNormal)
+                {
+                    lastNormal = v.Normal;
+                    var n = Vector3.TransformNormal(v.Normal, nm);
+                    var len = n.Length();
+                    if (len > 1e-8f)
+                    {
+                        n /= len;
+                    }
+
+                    Gfx.Normal3f(n.X, n.Y, n.Z);
+                }
+
+                Gfx.Vertex3f(corner[k].X, corner[k].Y, corner[k].Z);
+            }
+
+            Vertices += 4;
         }
 
-        Gfx.End();
-        Vertices += verts.Length;
+        if (begun)
+        {
+            Gfx.End();
+        }
+    }
+
+    // A quad (or a triangle with its last corner repeated) wound counter-clockwise seen from its front: it faces away
+    // when the eye is behind its plane, by more than a hair's breadth of angle. The diagonals' cross product is the
+    // quad's normal whichever corner is repeated.
+    private static bool FacesAway(ReadOnlySpan<Vector3> c, Vector3 eye)
+    {
+        var normal = Vector3.Cross(c[2] - c[0], c[3] - c[1]);
+        var toEye = eye - c[0];
+        var d = Vector3.Dot(normal, toEye);
+        return d < 0 && d * d > 1e-6f * normal.LengthSquared() * toEye.LengthSquared();
     }
 
     private readonly record struct Vertex(Vector3 Position, Vector3 Normal);

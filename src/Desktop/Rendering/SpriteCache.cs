@@ -79,7 +79,8 @@ internal sealed class SpriteCache : IDisposable
     public void Ensure(string name, float width, float height, EngineColor tint)
     {
         var (w, h) = Quantize(width, height);
-        var key = new Key(name, w, h, Space.ToRaylib(tint));
+        var color = Space.ToRaylib(tint);
+        var key = new Key(name, w, h, Pack(color));
         if (_entries.TryGetValue(key, out var entry))
         {
             entry.LastUsed = _frame;
@@ -92,7 +93,7 @@ internal sealed class SpriteCache : IDisposable
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new Color(0, 0, 0, 0));
         Blending.BeginStraightIntoTarget();
-        _art.Paint(name, new Rectangle(0, 0, w, h), key.Tint);
+        _art.Paint(name, new Rectangle(0, 0, w, h), color);
         Blending.End();
         Raylib.EndTextureMode();
         _entries[key] = new Entry(target) { LastUsed = _frame };
@@ -102,7 +103,7 @@ internal sealed class SpriteCache : IDisposable
     public Texture2D Get(string name, float width, float height, EngineColor tint)
     {
         var (w, h) = Quantize(width, height);
-        if (_entries.TryGetValue(new Key(name, w, h, Space.ToRaylib(tint)), out var entry))
+        if (_entries.TryGetValue(new Key(name, w, h, Pack(Space.ToRaylib(tint))), out var entry))
         {
             entry.LastUsed = _frame;
             return entry.Target.Texture;
@@ -122,7 +123,11 @@ internal sealed class SpriteCache : IDisposable
         Raylib.UnloadTexture(_placeholder);
     }
 
-    private readonly record struct Key(string Name, int W, int H, Color Tint);
+    // The tint is kept packed: Raylib's colour type has no equality of its own, so as a key field it would be boxed
+    // on every lookup, twice a sprite a frame.
+    private readonly record struct Key(string Name, int W, int H, uint Tint);
+
+    private static uint Pack(Color c) => c.R | ((uint)c.G << 8) | ((uint)c.B << 16) | ((uint)c.A << 24);
 
     private sealed class Entry(RenderTexture2D target)
     {

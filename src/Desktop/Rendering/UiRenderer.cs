@@ -273,28 +273,19 @@ internal sealed class UiRenderer
     /// <summary>Draws text inside a rectangle, centred vertically, line by line, with a soft drop shadow.</summary>
     public void DrawTextIn(string value, Rectangle rect, int fontSize, bool bold, TextAlign align, Color color, bool shadow)
     {
-        var lineCount = 1;
-        foreach (var ch in value)
-        {
-            if (ch == '\n')
-            {
-                lineCount++;
-            }
-        }
-
+        var widths = LineWidths(value, fontSize, bold);
         var lineHeight = fontSize * 1.15f;
-        var y = rect.Y + ((rect.Height - (lineHeight * lineCount)) / 2f) + ((lineHeight - fontSize) / 2f);
+        var y = rect.Y + ((rect.Height - (lineHeight * widths.Length)) / 2f) + ((lineHeight - fontSize) / 2f);
         var span = value.AsSpan();
-        while (true)
+        for (var i = 0; i < widths.Length; i++)
         {
             var nl = span.IndexOf('\n');
             var line = nl >= 0 ? span[..nl] : span;
-            var m = _fonts.Measure(line, fontSize, bold);
             var x = align switch
             {
                 TextAlign.Left => rect.X,
-                TextAlign.Right => rect.X + rect.Width - m.X,
-                _ => rect.X + ((rect.Width - m.X) / 2f),
+                TextAlign.Right => rect.X + rect.Width - widths[i],
+                _ => rect.X + ((rect.Width - widths[i]) / 2f),
             };
             if (shadow && color.A > 40)
             {
@@ -303,14 +294,43 @@ internal sealed class UiRenderer
             }
 
             _fonts.Draw(line, new Vector2(x, y), fontSize, bold, color);
+            span = nl >= 0 ? span[(nl + 1)..] : [];
+            y += lineHeight;
+        }
+    }
+
+    // The width of each line of a text at the fonts' scale, kept: texts stay the same for many frames, and measuring
+    // walks every glyph.
+    private readonly Dictionary<(string Value, int Size, bool Bold, float Scale), float[]> _lineWidths = [];
+
+    private float[] LineWidths(string value, int fontSize, bool bold)
+    {
+        if (_lineWidths.TryGetValue((value, fontSize, bold, _fonts.Scale), out var known))
+        {
+            return known;
+        }
+
+        var widths = new List<float>();
+        var span = value.AsSpan();
+        while (true)
+        {
+            var nl = span.IndexOf('\n');
+            widths.Add(_fonts.Measure(nl >= 0 ? span[..nl] : span, fontSize, bold).X);
             if (nl < 0)
             {
                 break;
             }
 
             span = span[(nl + 1)..];
-            y += lineHeight;
         }
+
+        // Texts that change every frame (a counter) would fill the table; it is cleared now and then.
+        if (_lineWidths.Count > 256)
+        {
+            _lineWidths.Clear();
+        }
+
+        return _lineWidths[(value, fontSize, bold, _fonts.Scale)] = [.. widths];
     }
 
     private void DrawButton(Button button, PointerRouter pointer)
