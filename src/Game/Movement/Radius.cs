@@ -44,6 +44,7 @@ public sealed class Radius : Component
 
     private static readonly Color SeenColor = new(0.2f, 0.9f, 0.3f);
     private static readonly Color ClearColor = new(0.95f, 0.2f, 0.2f);
+    private FanDirections _directions;
 
     /// <inheritdoc/>
     protected override void FixedUpdate()
@@ -52,9 +53,10 @@ public sealed class Radius : Component
         var debug = World.Debug;
         var p = Transform.Position;
         var rotation = Transform.Rotation;
+        var directions = _directions.Get(rays, angle);
         for (var i = 0; i < rays; i++)
         {
-            var u = Vector3.Transform(Test.LocalDirection(i, angle, rays), rotation);
+            var u = Vector3.Transform(directions[i], rotation);
             ray = new Ray(p, u);
             var length = distance;
             if (physics.Raycast(ray, out hit, distance, lm))

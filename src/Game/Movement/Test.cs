@@ -50,6 +50,7 @@ public sealed class Test : Component
 
     private static readonly Color SeenColor = new(0.2f, 0.9f, 0.3f);
     private TimerStep? _endAlert;
+    private FanDirections _directions;
     private int _alertStep;
     private static readonly Color ClearColor = new(0.95f, 0.2f, 0.2f);
 
@@ -78,9 +79,10 @@ public sealed class Test : Component
         var debug = World.Debug;
         var p = Transform.Position;
         var rotation = Transform.Rotation;
+        var directions = _directions.Get(rays, angle);
         for (var i = 0; i < rays; i++)
         {
-            var u = Vector3.Transform(LocalDirection(i, angle, rays), rotation);
+            var u = Vector3.Transform(directions[i], rotation);
             var line = trails[i];
             ray = new Ray(p, u);
             Vector3 end;
