@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace ElementHeist.Engine.Scenes;
 
@@ -109,7 +111,24 @@ public sealed class SceneObject
     /// <summary>The first live component of the given type (class or interface) on this object.</summary>
     public T? GetComponent<T>() where T : class
     {
-        foreach (var c in _components)
+        var components = CollectionsMarshal.AsSpan(_components);
+        if (ExactType<T>.IsSealedClass)
+        {
+            // Most game classes are sealed: comparing the exact type is far cheaper than the general cast check
+            // that shared generic code makes for every component passed over.
+            var type = typeof(T);
+            foreach (var c in components)
+            {
+                if (c.GetType() == type && !c.IsDestroyed)
+                {
+                    return Unsafe.As<T>(c);
+                }
+            }
+
+            return null;
+        }
+
+        foreach (var c in components)
         {
             if (!c.IsDestroyed && c is T t)
             {
@@ -118,6 +137,11 @@ public sealed class SceneObject
         }
 
         return null;
+    }
+
+    private static class ExactType<T>
+    {
+        public static readonly bool IsSealedClass = typeof(T).IsSealed && !typeof(T).IsInterface && !typeof(T).IsArray;
     }
 
     /// <summary>True when a live component of the given type is attached.</summary>
