@@ -8,6 +8,9 @@ public sealed partial class World
     private readonly List<Component> _destroyComponents = [];
     private bool _anyDestroyed;
 
+    /// <summary>Counts destructions, so physics can tell that nothing it holds was destroyed since it last looked.</summary>
+    internal int DestroyCount { get; private set; }
+
     /// <summary>Destroys an object and its descendants: absent at once, torn down at the end of the frame.</summary>
     public void Destroy(SceneObject? obj)
     {
@@ -32,6 +35,7 @@ public sealed partial class World
         component.StopAllRoutines();
         _destroyComponents.Add(component);
         _anyDestroyed = true;
+        DestroyCount++;
     }
 
     /// <summary>Marks a root object (and so its tree) to survive scene loads.</summary>
@@ -44,6 +48,7 @@ public sealed partial class World
     private void MarkDestroyed(SceneObject obj)
     {
         _anyDestroyed = true;
+        DestroyCount++;
         obj.IsDestroyed = true;
         foreach (var c in obj.Components)
         {

@@ -48,9 +48,16 @@ public abstract class Collider : Component
     protected void ShapeChanged()
     {
         ShapeVersion++;
+        // Set up before it joins an object, a collider has none yet.
+        if (SceneObject is not { World: { } world })
+        {
+            return;
+        }
+
+        world.Physics.NotePoseChanged();
         if (Handle is { Live: true })
         {
-            SceneObject.World?.Physics.OnShapeChanged(this);
+            world.Physics.OnShapeChanged(this);
         }
     }
 

@@ -15,8 +15,17 @@ public sealed partial class PhysicsWorld
     // Entries whose body Jitter simulates; with none awake the step has nothing to do.
     private readonly List<ColliderEntry> _dynamic = [];
     private int _nextId;
+    // Changes of pose, shape or layer anywhere in the world, and how many there had been at the last full sync; and
+    // the world's count of destructions when destroyed colliders were last dropped. Most steps change little, and a
+    // look at every entry costs more than the step's other work.
+    private int _poseChanges;
+    private int _syncedPoseChanges = -1;
+    private int _droppedAtCount;
     // A body was placed, moved or changed kind since Jitter last stepped: that can wake a sleeping one.
     private bool _placedSinceStep;
+
+    /// <summary>Something in the world moved, was reshaped or changed layer: the next sync looks at every entry.</summary>
+    internal void NotePoseChanged() => _poseChanges++;
 
     internal void Register(Collider c)
     {
@@ -93,6 +102,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Keeps the colliders' layer bits, which rays and the trigger pass filter by first, in step at once.</summary>
     internal void OnLayerChanged(SceneObject obj)
     {
+        NotePoseChanged();
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -128,6 +138,12 @@ public sealed partial class PhysicsWorld
     /// <summary>Destroyed colliders count as gone at once, though their teardown waits for the end of the frame.</summary>
     private void DropDestroyed()
     {
+        if (_world.DestroyCount == _droppedAtCount)
+        {
+            return;
+        }
+
+        _droppedAtCount = _world.DestroyCount;
         for (var i = _entries.Count - 1; i >= 0; i--)
         {
             if (i < _entries.Count && _entries[i].Collider.IsDestroyed)
@@ -391,6 +407,13 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void SyncPoses()
     {
+        // Nothing moved, was reshaped or changed layer since every entry was last in step: nothing to look at.
+        if (_poseChanges == _syncedPoseChanges)
+        {
+            return;
+        }
+
+        _syncedPoseChanges = _poseChanges;
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];

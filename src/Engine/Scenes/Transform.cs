@@ -62,7 +62,7 @@ public sealed class Transform
         set
         {
             _localPosition = value;
-            Touch();
+            Changed();
         }
     }
 
@@ -73,7 +73,7 @@ public sealed class Transform
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            Touch();
+            Changed();
         }
     }
 
@@ -84,7 +84,7 @@ public sealed class Transform
         set
         {
             _localScale = value;
-            Touch();
+            Changed();
         }
     }
 
@@ -281,7 +281,7 @@ public sealed class Transform
             _localScale = new Vector3(Div(scale.X, ps.X), Div(scale.Y, ps.Y), Div(scale.Z, ps.Z));
         }
 
-        Touch();
+        Changed();
         if (SceneObject.World is not null)
         {
             SceneObject.World.OnParentChanged(SceneObject);
@@ -313,6 +313,12 @@ public sealed class Transform
     {
         Matrix4x4.Invert(m, out var inv);
         return inv;
+    }
+
+    private void Changed()
+    {
+        SceneObject.World?.Physics.NotePoseChanged();
+        Touch();
     }
 
     private void Touch()
