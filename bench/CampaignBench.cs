@@ -17,17 +17,22 @@ internal static class CampaignBench
 
     private static bool ListAllocatingFrames { get; set; }
 
+    private static bool CountCpuTime { get; set; }
+
     public static int Run(string[] args)
     {
         var runs = args.Length > 0 && int.TryParse(args[0], CultureInfo.InvariantCulture, out var n) ? n : 5;
         // --frames: list every steady frame that allocated, with its bytes, to find what allocates.
         ListAllocatingFrames = args.Contains("--frames");
+        // --cpu: time frames by the thread's processor time, which a crowded machine disturbs far less than wall
+        // time (a thread waiting for a core is not counted).
+        CountCpuTime = args.Contains("--cpu") && ThreadClock.Available;
         // --only WORD: just the replays whose names contain WORD.
         var only = Array.IndexOf(args, "--only") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         var catalog = LevelCatalog.Embedded;
         var scenes = catalog.CreateBuild();
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(c, $"campaign: {runs} timed runs per replay after one warm-up; medians"));
+        Console.WriteLine(string.Create(c, $"campaign: {runs} timed runs per replay after two warm-up passes; medians{(CountCpuTime ? "; thread CPU time" : "")}"));
         Console.WriteLine($"{"replay",-28} {"outcome",-7} {"frames",6} {"µs/frame",9} {"× real",8} {"B/frame",8} {"alloc fr.",9} {"load ms",8} {"end",8}");
         var replays = new List<(LevelEntry Entry, string Name, Replay Replay)>();
         foreach (var entry in catalog.Entries)
@@ -103,6 +108,7 @@ internal static class CampaignBench
         var allocating = 0;
         var frames = 0;
         var watch = Stopwatch.StartNew();
+        var cpuStart = CountCpuTime ? ThreadClock.Seconds() : 0;
         for (var i = 0; i < total && !run.End.Stopped; i++)
         {
             var frame = i < replay.Frames.Count ? replay.Frames[i] : ReplayFrame.Idle;
@@ -126,7 +132,7 @@ internal static class CampaignBench
             frames++;
         }
 
-        var elapsed = watch.Elapsed.TotalSeconds;
+        var elapsed = CountCpuTime ? ThreadClock.Seconds() - cpuStart : watch.Elapsed.TotalSeconds;
         // Where the player ended, bit for bit: a change that keeps outcomes but moves anything shows here.
         var player = run.World.FindComponent<Game.Characters.PlayerController>();
         var at = player?.Transform.Position ?? default;
@@ -141,4 +147,44 @@ internal static class CampaignBench
     }
 
     private readonly record struct RunFigures(LevelOutcome Outcome, int Frames, double FrameSeconds, double LoadSeconds, long SteadyBytes, long SteadyFrames, int AllocatingFrames, int Print);
+
+    /// <summary>The calling thread's processor time, where the system offers it (Linux).</summary>
+    private static class ThreadClock
+    {
+        private const int ThreadCpuTimeId = 3;
+
+        public static bool Available { get; } = OperatingSystem.IsLinux() && Probe();
+
+        public static double Seconds()
+        {
+            _ = clock_gettime(ThreadCpuTimeId, out var ts);
+            return ts.Seconds + (ts.Nanoseconds * 1e-9);
+        }
+
+        private static bool Probe()
+        {
+            try
+            {
+                return clock_gettime(ThreadCpuTimeId, out _) == 0;
+            }
+            catch (DllNotFoundException)
+            {
+                return false;
+            }
+            catch (EntryPointNotFoundException)
+            {
+                return false;
+            }
+        }
+
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+        private static extern int clock_gettime(int clock, out TimeSpec time);
+
+        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+        private struct TimeSpec
+        {
+            public long Seconds;
+            public long Nanoseconds;
+        }
+    }
 }
