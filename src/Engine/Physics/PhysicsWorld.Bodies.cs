@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld
         GridMoved(e);
 
         _entries.Add(e);
+        _triggersStale = true;
         _liveColliders.Add(c);
         RefreshObject(c.SceneObject);
     }
@@ -171,6 +172,7 @@ public sealed partial class PhysicsWorld
         if (index >= 0)
         {
             _entries.RemoveAt(index);
+            _triggersStale = true;
         }
 
         _liveColliders.Remove(e.Collider);
@@ -436,6 +438,7 @@ public sealed partial class PhysicsWorld
         if (c.IsTrigger != e.IsTrigger)
         {
             e.IsTrigger = c.IsTrigger;
+            _triggersStale = true;
             e.Body.ClearContactCache();
             RefreshObject(c.SceneObject);
         }

@@ -13,6 +13,9 @@ public sealed partial class PhysicsWorld
     private readonly List<TriggerRecord> _events = [];
     private readonly List<IDynamicTreeProxy> _candidates = [];
     private readonly List<ColliderEntry> _nearby = [];
+    // The triggers among the entries, in the entries' order; made again after an entry comes, goes or switches.
+    private readonly List<ColliderEntry> _triggers = [];
+    private bool _triggersStale = true;
     private int _stamp;
 
     private void UpdateTriggers()
@@ -20,9 +23,22 @@ public sealed partial class PhysicsWorld
         _stamp++;
         _events.Clear();
         FlushGrid();
-        for (var i = 0; i < _entries.Count; i++)
+        if (_triggersStale)
         {
-            var t = _entries[i];
+            _triggersStale = false;
+            _triggers.Clear();
+            for (var i = 0; i < _entries.Count; i++)
+            {
+                if (_entries[i].IsTrigger)
+                {
+                    _triggers.Add(_entries[i]);
+                }
+            }
+        }
+
+        for (var i = 0; i < _triggers.Count; i++)
+        {
+            var t = _triggers[i];
             if (!t.IsTrigger || t.Collider.IsDestroyed)
             {
                 continue;
