@@ -297,6 +297,12 @@ public sealed partial class PhysicsWorld
     {
         var body = e.Body;
         var changed = e.Mode != mode;
+        if (changed)
+        {
+            // The ray grid keeps the boxes of bodies that only move when placed: this one may now move by itself.
+            GridMoved(e);
+        }
+
         if (e.Mode == BodyMode.Dynamic && (mode != BodyMode.Dynamic || e.Driver != rb))
         {
             if (e.Driver is { } old && old.Handle == e)

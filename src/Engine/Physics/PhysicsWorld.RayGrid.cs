@@ -220,7 +220,7 @@ public sealed partial class PhysicsWorld
             for (var x = e.GridX0; x <= e.GridX1; x++)
             {
                 var c = (z * _gridWidth) + x;
-                _gridCells[c].SetLayer(e);
+                _gridCells[c].Refresh(e);
                 _cellLayers[c] |= e.LayerBit;
             }
         }
@@ -256,6 +256,15 @@ public sealed partial class PhysicsWorld
 
         if (!e.GridLarge && e.GridX0 == x0 && e.GridZ0 == z0 && e.GridX1 == x1 && e.GridZ1 == z1)
         {
+            // Same cells: only what the slots know of it is brought up to date.
+            for (var z = z0; z <= z1; z++)
+            {
+                for (var x = x0; x <= x1; x++)
+                {
+                    _gridCells[(z * _gridWidth) + x].Refresh(e);
+                }
+            }
+
             return;
         }
 
@@ -326,10 +335,14 @@ public sealed partial class PhysicsWorld
                 var slots = cell.Slots;
                 for (var i = 0; i < cell.Count; i++)
                 {
-                    // The slot's own copy of the layer spares a look into every collider of other layers.
-                    if ((slots[i].LayerBit & _rayMask) != 0)
+                    // The slot's own copies of the layer and, for what cannot move by itself, of the box spare a look
+                    // into most colliders a ray passes. A box missed now is missed again in a later cell, whose reach
+                    // is no longer, so testing it before the stamp changes nothing.
+                    ref readonly var slot = ref slots[i];
+                    if ((slot.LayerBit & _rayMask) != 0
+                        && (!slot.BoxFixed || RayHitsBox(origin, inv, slot.Min, slot.Max, lambda, out _)))
                     {
-                        Probe(slots[i].Entry, origin, dir, inv, ref best, ref lambda, ref normal);
+                        Probe(slot.Entry, origin, dir, inv, ref best, ref lambda, ref normal);
                     }
                 }
             }
@@ -503,7 +516,18 @@ public sealed partial class PhysicsWorld
                 Array.Resize(ref Slots, Math.Max(4, Count * 2));
             }
 
-            Slots[Count++] = new GridSlot(e, e.LayerBit);
+            Slots[Count++] = GridSlot.Of(e);
+        }
+
+        public void Refresh(ColliderEntry e)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                if (Slots[i].Entry == e)
+                {
+                    Slots[i] = GridSlot.Of(e);
+                }
+            }
         }
 
         // Keeps the order of the others, as the rays' tie between equally near colliders depends on it.
@@ -517,17 +541,6 @@ public sealed partial class PhysicsWorld
                     Array.Copy(Slots, i + 1, Slots, i, Count - i);
                     Slots[Count] = default;
                     return;
-                }
-            }
-        }
-
-        public void SetLayer(ColliderEntry e)
-        {
-            for (var i = 0; i < Count; i++)
-            {
-                if (Slots[i].Entry == e)
-                {
-                    Slots[i] = new GridSlot(e, e.LayerBit);
                 }
             }
         }
@@ -547,5 +560,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly record struct GridSlot(ColliderEntry Entry, int LayerBit);
+    /// <summary>
+    /// A collider filed in a cell: its layer bit and, when nothing but a placement of ours moves it (a trigger, or a
+    /// static body, which Jitter never moves), its box as it was filed; every placement re-files it.
+    /// </summary>
+    private readonly record struct GridSlot(ColliderEntry Entry, int LayerBit, bool BoxFixed, Vector3 Min, Vector3 Max)
+    {
+        public static GridSlot Of(ColliderEntry e)
+        {
+            var box = e.WorldBox;
+            return new GridSlot(e, e.LayerBit, !e.Attached || e.Mode == BodyMode.Static, box.Min, box.Max);
+        }
+    }
 }

@@ -25,6 +25,14 @@ public sealed class BoardFraming
     private readonly float _tan;
     private readonly float _aspect;
 
+    // The limits of the last Clamp: the camera clamps with the same distance and band every frame, and working them
+    // out again casts rays to the floor and centres the board by several corrections.
+    private bool _limitsKnown;
+    private float _limitsDistance;
+    private ScreenBand _limitsBand;
+    private (float Near, float Far, float Half) _limitsReach;
+    private Vector2 _limitsCentre;
+
     /// <summary>Frames the board from <paramref name="min"/> to <paramref name="max"/> (x across, z deep), standing <paramref name="height"/> tall.</summary>
     public BoardFraming(Vector2 min, Vector2 max, float height, float pitch, float fieldOfView, float aspect)
     {
@@ -102,10 +110,19 @@ public sealed class BoardFraming
     /// </summary>
     public Vector2 Clamp(Vector2 focus, float distance, ScreenBand band, float margin)
     {
-        var (near, far, half) = Reach(distance, band);
+        if (!_limitsKnown || _limitsDistance.CompareTo(distance) != 0 || _limitsBand != band)
+        {
+            _limitsReach = Reach(distance, band);
+            _limitsCentre = Centre(distance, band);
+            _limitsDistance = distance;
+            _limitsBand = band;
+            _limitsKnown = true;
+        }
+
+        var (near, far, half) = _limitsReach;
         float Axis(float value, float low, float high, float centred) =>
             low <= high ? Math.Clamp(value, low, high) : centred;
-        var centre = Centre(distance, band);
+        var centre = _limitsCentre;
         return new Vector2(
             Axis(focus.X, Min.X + half - margin, Max.X - half + margin, centre.X),
             Axis(focus.Y, Min.Y + near - margin, Max.Y - far + margin, centre.Y));
