@@ -37,6 +37,9 @@ public static class PersonTiming
     /// </summary>
     public const double MaxSlack = 0.5;
 
+    /// <summary>The least slack a shipped level's winning replay may have: a person's timing wavers more than this.</summary>
+    public const double LeastSlack = 0.3;
+
     /// <summary>Step of the slack search past <see cref="MaxSlack"/>: there a window's size matters, not its last twentieth.</summary>
     public const double CoarseSlackStep = 0.25;
 

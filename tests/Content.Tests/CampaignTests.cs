@@ -6,8 +6,8 @@ namespace ElementHeist.Content.Tests;
 /// <summary>
 /// The shipped campaign stays winnable, by a person and not only by a bot: every level's replay wins it and every
 /// lose replay (walking straight at the chest) loses it, with no error logged on the way; every winning replay
-/// still wins with PLAY pressed late and a hesitant start; and a player who leaves the title screen up survives it.
-/// A change to the game or a level that breaks a level fails here.
+/// still wins with PLAY pressed late and a hesitant start, with at least 0.3 s of slack; and a player who leaves
+/// the title screen up survives it. A change to the game or a level that breaks a level fails here.
 /// </summary>
 public sealed class CampaignTests
 {
@@ -87,15 +87,17 @@ public sealed class CampaignTests
 
     [Theory]
     [MemberData(nameof(WinningReplays))]
-    public void Each_winning_replay_still_wins_with_PLAY_pressed_late_and_a_hesitant_start(int buildIndex, string replayName)
+    public void Each_winning_replay_still_wins_with_PLAY_pressed_late_a_hesitant_start_and_the_least_slack(int buildIndex, string replayName)
     {
         var replay = Replay.Parse(replayName, LevelCatalog.Embedded.ReadReplay(replayName));
 
-        var late = LevelRunner.Run(Scenes.Value, buildIndex, PersonTiming.AsPerson(replay));
-        var hesitant = LevelRunner.Run(Scenes.Value, buildIndex, PersonTiming.AsPerson(replay, PersonTiming.HesitationSeconds));
+        var report = PersonTiming.Check(Scenes.Value, buildIndex, replay, PersonTiming.LeastSlack);
 
+        var (late, hesitant) = (report.LatePlay, report.Hesitant);
         Assert.True(PersonTiming.IsCleanWin(late), $"PLAY {PersonTiming.LatePlaySeconds} s late: {late.Outcome}, errors: {string.Join(" | ", late.Errors)}");
         Assert.True(PersonTiming.IsCleanWin(hesitant), $"and {PersonTiming.HesitationSeconds} s hesitation: {hesitant.Outcome}, errors: {string.Join(" | ", hesitant.Errors)}");
+        // A change to the game that leaves a level winnable only to the twentieth of a second fails here, not in play.
+        Assert.True(report.Slack >= PersonTiming.LeastSlack - 1e-9, $"slack {report.Slack:0.00} s, below {PersonTiming.LeastSlack} s");
     }
 
     [Theory]

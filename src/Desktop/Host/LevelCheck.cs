@@ -164,7 +164,13 @@ internal static class LevelCheck
             >= PersonTiming.LongestSlack - 1e-9 => string.Create(c, $"slack {PersonTiming.LongestSlack:0.00}+ s"),
             { } slack => string.Create(c, $"slack {slack:0.00} s"),
         });
-        return report.Holds;
+        var enough = report.Slack >= PersonTiming.LeastSlack - 1e-9;
+        if (report.Holds && !enough)
+        {
+            parts.Add(string.Create(c, $"expected a slack of at least {PersonTiming.LeastSlack:0.00} s"));
+        }
+
+        return report.Holds && enough;
     }
 
     private static string Describe(LevelRunResult result)
