@@ -1,109 +1,141 @@
-using System.Globalization;
-using System.Reflection;
-using System.Runtime.Loader;
+using System.Collections.Concurrent;
+using ElementHeist.Content.Loading;
+using ElementHeist.Engine.Scenes;
+using ElementHeist.Session;
 
 namespace ElementHeist.Tools.Solver;
 
 /// <summary>
-/// Plays plans on every core. The game keeps app-wide static state (its level events, the view-model, the pools), so
-/// two worlds cannot run side by side in one load context; each worker therefore loads the game's assemblies into an
-/// <see cref="AssemblyLoadContext"/> of its own and plays on its own thread. Requests and answers cross as text
-/// (<see cref="WorkerEntry"/>, <see cref="AttemptText"/>). Answers come back in the order asked, so the search is as
-/// deterministic as with one thread. Workers are made once and re-aimed at each level.
+/// Plays plans on every core, one world per worker thread. The game's state that outlives a scene (its level events,
+/// the view-model, the pools) belongs to the flow of execution, and every run starts it afresh, so worlds on
+/// separate threads cannot see each other. The threads start with no flow of the caller's, so none of them shares
+/// the state the caller may already hold. Answers come back in the order asked, so the search is as deterministic as
+/// with one thread. The threads are made once and re-aimed at each level.
 /// </summary>
 public sealed class ParallelEvaluator : IPlanEvaluator
 {
-    private readonly Func<string, string>[] _workers;
+    private readonly Thread[] _threads;
+    private readonly BlockingCollection<Action<int>> _jobs = new();
+    private readonly (int Loaded, SolverLevel Level, IReadOnlyList<SceneDefinition> Scenes)[] _own;
+    private LevelCatalog? _catalog;
+    private int _loads;
+    private int _buildIndex;
+    private int _seed;
 
     /// <summary>Starts <paramref name="threads"/> workers.</summary>
     public ParallelEvaluator(int threads)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
-        _workers = new Func<string, string>[threads];
-        for (var i = 0; i < threads; i++)
+        _threads = new Thread[threads];
+        _own = new (int, SolverLevel, IReadOnlyList<SceneDefinition>)[threads];
+        using (ExecutionContext.SuppressFlow())
         {
-            _workers[i] = StartWorker(i);
+            for (var i = 0; i < threads; i++)
+            {
+                var worker = i;
+                _threads[i] = new Thread(() => Work(worker)) { IsBackground = true, Name = $"solver-{i}" };
+                _threads[i].Start();
+            }
         }
     }
 
-    /// <summary>
-    /// False in a single-file build, where the game's assemblies are not files that a load context can load again;
-    /// the solver then plays on one thread.
-    /// </summary>
-    public static bool Available => File.Exists(ToolsPath);
-
-    // The assemblies sit beside the app in a normal build (tests, `dotnet run`).
-    private static string ToolsPath => Path.Combine(AppContext.BaseDirectory, typeof(WorkerEntry).Assembly.GetName().Name + ".dll");
-
     /// <summary>Number of workers.</summary>
-    public int Threads => _workers.Length;
+    public int Threads => _threads.Length;
 
-    /// <summary>Aims every worker at a level of a catalog read from <paramref name="directory"/> (none: the built-in levels).</summary>
-    public void Load(string? directory, int buildIndex, int seed)
+    /// <summary>Aims every worker at build index <paramref name="buildIndex"/> of <paramref name="catalog"/>.</summary>
+    public void Load(LevelCatalog catalog, int buildIndex, int seed)
     {
-        var request = string.Create(CultureInfo.InvariantCulture, $"load\n{directory ?? ""}\n{buildIndex}\n{seed}");
-        Parallel.For(0, _workers.Length, new ParallelOptions { MaxDegreeOfParallelism = _workers.Length }, i => _workers[i](request));
+        ArgumentNullException.ThrowIfNull(catalog);
+        _ = catalog.Read(buildIndex).Plan ?? throw new ArgumentException("The level has errors.", nameof(buildIndex));
+        _catalog = catalog;
+        _loads++;
+        _buildIndex = buildIndex;
+        _seed = seed;
     }
 
     /// <inheritdoc/>
     public IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans)
     {
         ArgumentNullException.ThrowIfNull(plans);
-        return [.. Ask([.. plans.Select(p => "plan\n" + p.Format())]).Select(AttemptText.Read)];
+        var (index, seed) = (_buildIndex, _seed);
+        return Ask(plans.Count, (w, i) => PlanRun.Play(Own(w).Level, Own(w).Scenes, index, plans[i], seed));
     }
 
     /// <inheritdoc/>
-    public TimingVerdict Timing(Session.Replay replay)
+    public TimingVerdict Timing(Replay replay)
     {
         ArgumentNullException.ThrowIfNull(replay);
-        var runs = TimingVerdict.Delays.Select(d => "win\n" + Session.PersonTiming.AsPerson(replay, d).Format()).ToList();
-        return TimingVerdict.FromWins([.. Ask(runs).Select(a => a == "won")]);
+        var index = _buildIndex;
+        var delays = TimingVerdict.Delays;
+        return TimingVerdict.FromWins(Ask(delays.Count, (w, i) => PersonTiming.IsCleanWin(LevelRunner.Run(Own(w).Scenes, index, PersonTiming.AsPerson(replay, delays[i])))));
     }
 
-    // Hands the requests out to the workers as each gets free; the answers keep the requests' order.
-    private string[] Ask(IReadOnlyList<string> requests)
+    // A worker's own copy of the level (its path finder keeps scratch buffers) and scenes, made on its first job
+    // after a load.
+    private (int Loaded, SolverLevel Level, IReadOnlyList<SceneDefinition> Scenes) Own(int worker)
     {
-        var answers = new string[requests.Count];
-        var next = -1;
-        var workers = Math.Min(_workers.Length, requests.Count);
-        Parallel.For(0, workers, new ParallelOptions { MaxDegreeOfParallelism = workers }, w =>
+        if (_own[worker].Loaded != _loads)
         {
-            int i;
-            while ((i = Interlocked.Increment(ref next)) < requests.Count)
+            _own[worker] = (_loads, SolverLevel.From(_catalog!.Read(_buildIndex).Plan!), _catalog.CreateTolerantBuild());
+        }
+
+        return _own[worker];
+    }
+
+    // Hands the jobs to the workers; the answers keep the jobs' order whoever finishes first.
+    private T[] Ask<T>(int count, Func<int, int, T> job)
+    {
+        var answers = new T[count];
+        if (count == 0)
+        {
+            return answers;
+        }
+
+        var left = count;
+        Exception? failure = null;
+        using var done = new ManualResetEventSlim();
+        for (var i = 0; i < count; i++)
+        {
+            var n = i;
+            _jobs.Add(w =>
             {
-                answers[i] = _workers[w](requests[i]);
-            }
-        });
-        return answers;
+                try
+                {
+                    answers[n] = job(w, n);
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failure, e, null);
+                }
+
+                if (Interlocked.Decrement(ref left) == 0)
+                {
+                    done.Set();
+                }
+            });
+        }
+
+        done.Wait();
+        return failure is null ? answers : throw new InvalidOperationException("A solver worker failed: " + failure.Message, failure);
+    }
+
+    private void Work(int worker)
+    {
+        foreach (var job in _jobs.GetConsumingEnumerable())
+        {
+            job(worker);
+        }
     }
 
     /// <inheritdoc/>
     public void Dispose()
     {
-        // The load contexts stay until the process ends: the game's code cannot be unloaded while its statics hold it.
-    }
-
-    private static Func<string, string> StartWorker(int index)
-    {
-        var context = new WorkerContext(index);
-        var tools = context.LoadFromAssemblyPath(ToolsPath);
-        var entry = tools.GetType(typeof(WorkerEntry).FullName!, throwOnError: true)!;
-        var handle = entry.GetMethod(nameof(WorkerEntry.Handle), BindingFlags.Public | BindingFlags.Static)!;
-        return handle.CreateDelegate<Func<string, string>>();
-    }
-
-    /// <summary>A load context that loads the game's own assemblies afresh and shares the framework's.</summary>
-    private sealed class WorkerContext(int index) : AssemblyLoadContext($"solver-worker-{index}")
-    {
-        private readonly string _directory = Path.GetDirectoryName(ToolsPath)!;
-
-        protected override Assembly? Load(AssemblyName assemblyName)
+        _jobs.CompleteAdding();
+        foreach (var t in _threads)
         {
-            var path = Path.Combine(_directory, assemblyName.Name + ".dll");
-            return File.Exists(path) && !IsFramework(assemblyName) ? LoadFromAssemblyPath(path) : null;
+            t.Join();
         }
 
-        private static bool IsFramework(AssemblyName name) =>
-            name.Name is { } n && (n.StartsWith("System.", StringComparison.Ordinal) || n.StartsWith("Microsoft.", StringComparison.Ordinal) || n == "netstandard" || n == "mscorlib");
+        _jobs.Dispose();
     }
 }

@@ -42,7 +42,7 @@ public static class SolveTool
 
         var wanted = new HashSet<string>(only.Select(static n => Path.GetFileName(n.EndsWith(".yaml", StringComparison.Ordinal) ? n : n + ".yaml")), StringComparer.Ordinal);
         var lines = new List<SolveLine>();
-        using var pool = threads > 1 && ParallelEvaluator.Available ? new ParallelEvaluator(threads) : null;
+        using var pool = threads > 1 ? new ParallelEvaluator(threads) : null;
         foreach (var entry in catalog.Entries)
         {
             if (wanted.Count > 0 && !wanted.Contains(entry.FileName))
@@ -118,8 +118,7 @@ public static class SolveTool
         SearchResult result;
         if (pool is not null)
         {
-            var folder = catalog.PathOf(LevelCatalog.BuildFile) is { } build ? Path.GetDirectoryName(Path.GetFullPath(build)) : null;
-            pool.Load(folder, entry.BuildIndex, seed);
+            pool.Load(catalog, entry.BuildIndex, seed);
             result = new Search(level, pool, output).Run(seconds);
         }
         else
