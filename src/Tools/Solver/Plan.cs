@@ -21,7 +21,10 @@ public enum GoalKind
     /// <summary>Step on a button.</summary>
     Press,
 
-    /// <summary>Show yourself to a guard, then walk back to where the goal began, so it follows.</summary>
+    /// <summary>
+    /// Show yourself to a guard, then step out of its sight, so it follows; with a cell given, run on to that cell with
+    /// the guard on your trail, to leave it far from its post.
+    /// </summary>
     Lure,
 
     /// <summary>Walk to a cell (a nook to let a patrol pass, a corner to wait round).</summary>
@@ -29,6 +32,9 @@ public enum GoalKind
 
     /// <summary>Reach the chest.</summary>
     Chest,
+
+    /// <summary>Show yourself to a guard, step out of its sight and wait there until its chase takes it into an armed trap.</summary>
+    Bait,
 }
 
 /// <summary>One goal: what, on which thing (or cell), after standing still for <see cref="Wait"/> seconds.</summary>
@@ -47,7 +53,9 @@ public sealed record Goal(GoalKind Kind, int Thing, float Wait = 0f, int Col = 0
             GoalKind.Key => $"take {level.Things[Thing]}",
             GoalKind.Door => $"open {level.Things[Thing]}",
             GoalKind.Press => $"press {level.Things[Thing]}",
+            GoalKind.Lure when (Col, Row) != (0, 0) => string.Create(c, $"lure {level.Things[Thing]} away to column {Col}, row {Row}"),
             GoalKind.Lure => $"lure {level.Things[Thing]}",
+            GoalKind.Bait => $"lure {level.Things[Thing]} into a trap",
             GoalKind.Hide => string.Create(c, $"step aside to column {Col}, row {Row}"),
             _ => "reach the chest",
         };

@@ -31,6 +31,9 @@ public sealed class PlanPilot
     // How close a strike follows a guard it has in its sights.
     private const float FollowDistance = 1.9f;
 
+    // Seconds a bait waits out of sight for its guard to come after it into the trap.
+    private const float BaitSeconds = 6f;
+
     private readonly LiveBoard _board;
     private readonly Plan _plan;
     private RouteDriver? _driver;
@@ -41,6 +44,7 @@ public sealed class PlanPilot
     private float _settle;
     private bool _sawUp;
     private bool _luring;
+    private float _baited;
     private Vector3? _lureAt;
     private Vector3? _stepOff;
     private Vector3? _besideAt;
@@ -153,13 +157,21 @@ public sealed class PlanPilot
             case GoalKind.Press:
                 _sawUp |= !b.Pressed(goal.Thing);
                 return _sawUp && b.Pressed(goal.Thing);
-            case GoalKind.Lure:
+            case GoalKind.Lure or GoalKind.Bait:
                 if (!_luring && b.Enemy(goal.Thing) is { } e && (e.Target == player || e.GetComponent<EnemyMoveFight>() is not null || (e.pointForLooking?.ActiveInHierarchy ?? false)))
                 {
-                    // Seen: now out of its sight, round the nearest corner, so that it comes looking.
+                    // Seen: now out of its sight, round the nearest corner, so that it comes looking (or on to where
+                    // it is to be led).
                     _luring = true;
                     _driver = null;
-                    _lureAt = OutOfSight(goal.Thing, player.Transform.Position);
+                    _lureAt = goal.Kind == GoalKind.Lure && (goal.Col, goal.Row) != (0, 0)
+                        ? b.Level.Map.ToWorld(goal.Col, goal.Row)
+                        : OutOfSight(goal.Thing, player.Transform.Position);
+                }
+
+                if (goal.Kind == GoalKind.Bait)
+                {
+                    return _luring && b.Dead(goal.Thing);
                 }
 
                 return _luring && (_lureAt is not { } hide || Flat(player.Transform.Position - hide) < 0.25f);
@@ -194,6 +206,18 @@ public sealed class PlanPilot
 
     private Vector2 Walk(Goal goal, PlayerController player, int frame, float dt)
     {
+        if (goal.Kind == GoalKind.Bait && _luring && (_lureAt is not { } hide || Flat(player.Transform.Position - hide) < 0.25f))
+        {
+            // Out of sight: stand and let the chase run its course.
+            _baited += dt;
+            if (_baited > BaitSeconds)
+            {
+                Failure = $"{_board.Level.Things[goal.Thing]} did not come after the player into a trap";
+            }
+
+            return Vector2.Zero;
+        }
+
         var (target, holdAt) = TargetOf(goal, player.Transform.Position);
         return Steer(goal, player, target, holdAt, frame, dt);
     }
@@ -251,7 +275,7 @@ public sealed class PlanPilot
             Failure = goal.Kind switch
             {
                 GoalKind.Strike => $"the strike on {_board.Level.Things[goal.Thing]} did not land",
-                GoalKind.Lure => $"{_board.Level.Things[goal.Thing]} did not notice the player",
+                GoalKind.Lure or GoalKind.Bait => $"{_board.Level.Things[goal.Thing]} did not notice the player",
                 _ => $"{goal.Describe(_board.Level)} did not happen on arrival",
             };
         }
@@ -272,10 +296,10 @@ public sealed class PlanPilot
                 return (e?.Transform.Position ?? position, Math.Clamp(zone + 0.75f, 1.2f, StrikeReachMax));
             }
 
-            case GoalKind.Lure when !_luring:
+            case GoalKind.Lure or GoalKind.Bait when !_luring:
                 _lureAt ??= InSight(goal.Thing, position);
                 return (_lureAt ?? _board.Enemy(goal.Thing)?.Transform.Position ?? position, 0.05f);
-            case GoalKind.Lure:
+            case GoalKind.Lure or GoalKind.Bait:
                 return (_lureAt ?? position, 0f);
             case GoalKind.Hide:
                 return (map.ToWorld(goal.Col, goal.Row), 0f);
@@ -363,6 +387,7 @@ public sealed class PlanPilot
         _held = 0;
         _settle = 0;
         _luring = false;
+        _baited = 0;
         _lureAt = null;
         _stepOff = null;
         _besideAt = null;

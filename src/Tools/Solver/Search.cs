@@ -399,11 +399,32 @@ public sealed class Search
             }
         }
 
+        var armed = level.OfKind(ThingKind.Trap).Any(t => facts.Done[t.Id]);
         foreach (var e in living)
         {
-            if (e.Element != TypeOfElement.Empty && !used.Any(g => g.Kind == GoalKind.Lure && g.Thing == e.Id) && reach.InSightOf(e))
+            if (e.Element == TypeOfElement.Empty || !reach.InSightOf(e))
+            {
+                continue;
+            }
+
+            if (!used.Any(g => g.Kind == GoalKind.Lure && g.Thing == e.Id))
             {
                 yield return new Goal(GoalKind.Lure, e.Id);
+
+                // A guard with no patrol stays where it loses the player: lead it far from its post.
+                if (!e.Moves)
+                {
+                    foreach (var (c, r) in FarFrom(e, facts, reach))
+                    {
+                        yield return new Goal(GoalKind.Lure, e.Id, 0f, c, r);
+                    }
+                }
+            }
+
+            // A guard on the player's trail walks into whatever trap lies between: worth trying while one is armed.
+            if (armed && !used.Any(g => g.Kind == GoalKind.Bait && g.Thing == e.Id))
+            {
+                yield return new Goal(GoalKind.Bait, e.Id);
             }
         }
 
@@ -414,6 +435,42 @@ public sealed class Search
                 yield return new Goal(GoalKind.Hide, -1, 0f, c, r);
             }
         }
+    }
+
+    /// <summary>
+    /// Where to lead a standing guard: the reachable cell farthest from its post by walking, and the farthest well away
+    /// from that one (the other end of a ring of rooms).
+    /// </summary>
+    private List<(int Col, int Row)> FarFrom(Thing guard, Facts facts, Reach reach)
+    {
+        var level = _level;
+        var fromGuard = Reach.Build(level, guard.Cell, (c, r) => Reach.BlockedBy(level, facts.Done, c, r));
+        var cells = new List<(int D, int C, int R)>();
+        for (var r = 0; r < level.Map.Depth; r++)
+        {
+            for (var c = 0; c < level.Map.Width; c++)
+            {
+                if (reach.Reaches((c, r)) && fromGuard.Distance((c, r)) is { } d && !level.Things.Any(t => t.Kind != ThingKind.Pickup && t.Cells.Contains((c, r))))
+                {
+                    cells.Add((d, c, r));
+                }
+            }
+        }
+
+        var far = new List<(int, int)>();
+        foreach (var (_, c, r) in cells.OrderByDescending(x => x.D).ThenBy(x => x.R).ThenBy(x => x.C))
+        {
+            if (far.All(f => Math.Abs(f.Item1 - c) + Math.Abs(f.Item2 - r) > 8))
+            {
+                far.Add((c, r));
+                if (far.Count == 2)
+                {
+                    break;
+                }
+            }
+        }
+
+        return far;
     }
 
     /// <summary>How promising a board is: guards down, doors open, keys and a useful element held, the chest near.</summary>
