@@ -52,7 +52,9 @@ public sealed class Search
 
     private static readonly float[] LoosenShifts = [0.3f, 0.6f, -0.3f];
 
-    private static readonly float[] BacktrackWaits = [1f, 2f, 3f];
+    private static readonly float[] BacktrackWaits = [1f, 2f, 3f, 4.5f];
+
+    private static readonly float[] LatePressWaits = [0f, 1f, 2f];
 
     private static readonly float[][] WaitRounds = [[1f, 2f, 3.5f], [0.5f, 1.5f, 2.5f, 5f], [4.5f, 6.5f, 8f]];
 
@@ -113,6 +115,7 @@ public sealed class Search
             }
 
             var survivors = new List<Node>();
+            var missed = new List<(Node From, Goal Goal)>();
             var pending = candidates;
             for (var round = 0; round <= WaitRounds.Length + 1 && pending.Count > 0; round++)
             {
@@ -157,7 +160,10 @@ public sealed class Search
                         foreach (var w in BacktrackWaits)
                         {
                             var later = node with { Plan = parent.Plan.Then(last with { Wait = last.Wait + w }) };
-                            tries.Add((later, goal));
+                            foreach (var pw in IsTimedPress(goal) ? LatePressWaits : [0f])
+                            {
+                                tries.Add((later, goal with { Wait = pw }));
+                            }
                         }
                     }
                 }
@@ -189,6 +195,13 @@ public sealed class Search
 
                     if (a.Alive && a.GoalsDone == plans[i].Goals.Count)
                     {
+                        // A trapdoor opened with no guard over it is a moment missed: setting out later from the goal
+                        // before may bring the patrol over it.
+                        if (IsTimedPress(goal) && round == 0 && !Dropped(from.Attempt.Facts, a.Facts))
+                        {
+                            missed.Add((from, goal with { Wait = 0 }));
+                        }
+
                         if (solved.Add(key))
                         {
                             var node = new Node(plans[i], a, Score(a.Facts), from);
@@ -210,6 +223,11 @@ public sealed class Search
                 }
 
                 pending = [.. again.Distinct().Where(t => !solved.Contains((t.Item1, t.Item2.Kind, t.Item2.Thing, t.Item2.Col, t.Item2.Row, 0f)))];
+                if (round == WaitRounds.Length)
+                {
+                    pending = [.. pending.Concat(missed).Distinct()];
+                }
+
                 if (clock.Elapsed.TotalSeconds > seconds)
                 {
                     outOfTime = true;
@@ -339,6 +357,10 @@ public sealed class Search
 
         return results;
     }
+
+    // Whether a guard fell between two boards.
+    private bool Dropped(Facts before, Facts after) =>
+        _level.OfKind(ThingKind.Enemy).Any(e => after.Done[e.Id] && !before.Done[e.Id]);
 
     private bool IsTimedPress(Goal goal) => goal.Kind == GoalKind.Press && _level.Things[goal.Thing].Switches.Any(t => _level.Things[t].IsHole);
 
