@@ -6,11 +6,14 @@ namespace ElementHeist.Tools.Solver;
 /// <summary>Plays plans of one level and says what each gave, in the order asked.</summary>
 public interface IPlanEvaluator : IDisposable
 {
-    /// <summary>Plays every plan; the answers come in the order of <paramref name="plans"/>.</summary>
-    IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans);
+    /// <summary>
+    /// Plays every plan; the answers come in the order of <paramref name="plans"/>. A plan with a prefix (a living
+    /// attempt of its first goals) plays that attempt's input again instead of steering those goals afresh.
+    /// </summary>
+    IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null);
 
-    /// <summary>Plays a winning replay as a person would (late PLAY, a hesitant start) and measures its slack.</summary>
-    TimingVerdict Timing(Session.Replay replay);
+    /// <summary>Plays winning replays as a person would (late PLAY, a hesitant start) and measures their slack, in the order given.</summary>
+    IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Session.Replay> replays);
 }
 
 /// <summary>How a winning replay fares with a person's timing.</summary>
@@ -69,14 +72,15 @@ public sealed class SequentialEvaluator : IPlanEvaluator
     }
 
     /// <inheritdoc/>
-    public IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans)
+    public IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null)
     {
         ArgumentNullException.ThrowIfNull(plans);
-        return [.. plans.Select(p => PlanRun.Play(_level, _scenes, _buildIndex, p, _seed))];
+        return [.. plans.Select((p, i) => PlanRun.Play(_level, _scenes, _buildIndex, p, _seed, prefixes?[i]))];
     }
 
     /// <inheritdoc/>
-    public TimingVerdict Timing(Session.Replay replay) => TimingVerdict.Of(Session.PersonTiming.Check(_scenes, _buildIndex, replay));
+    public IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Session.Replay> replays) =>
+        [.. replays.Select(r => TimingVerdict.Of(Session.PersonTiming.Check(_scenes, _buildIndex, r)))];
 
     /// <inheritdoc/>
     public void Dispose()

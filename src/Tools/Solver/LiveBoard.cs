@@ -94,6 +94,9 @@ public sealed class LiveBoard
     /// <summary>Whether a pickup or key still lies on the board.</summary>
     public bool OnBoard(int id) => _one[id] is { } c && c.SceneObject.ActiveInHierarchy;
 
+    /// <summary>Where a pickup or key lies now, while it is on the board.</summary>
+    public Vector3? Position(int id) => OnBoard(id) ? _one[id]!.Transform.Position : null;
+
     /// <summary>Whether a guard is dead (or was never built).</summary>
     public bool Dead(int id) => _one[id] is not EnemyController e || e.IsDie;
 

@@ -54,20 +54,23 @@ public sealed class ParallelEvaluator : IPlanEvaluator
     }
 
     /// <inheritdoc/>
-    public IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans)
+    public IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null)
     {
         ArgumentNullException.ThrowIfNull(plans);
         var (index, seed) = (_buildIndex, _seed);
-        return Ask(plans.Count, (w, i) => PlanRun.Play(Own(w).Level, Own(w).Scenes, index, plans[i], seed));
+        return Ask(plans.Count, (w, i) => PlanRun.Play(Own(w).Level, Own(w).Scenes, index, plans[i], seed, prefixes?[i]));
     }
 
     /// <inheritdoc/>
-    public TimingVerdict Timing(Replay replay)
+    public IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Replay> replays)
     {
-        ArgumentNullException.ThrowIfNull(replay);
+        ArgumentNullException.ThrowIfNull(replays);
         var index = _buildIndex;
         var delays = TimingVerdict.Delays;
-        return TimingVerdict.FromWins(Ask(delays.Count, (w, i) => PersonTiming.IsCleanWin(LevelRunner.Run(Own(w).Scenes, index, PersonTiming.AsPerson(replay, delays[i])))));
+
+        // Every delay of every replay at once, so that a round's wins are judged in the time of one.
+        var won = Ask(replays.Count * delays.Count, (w, i) => PersonTiming.IsCleanWin(LevelRunner.Run(Own(w).Scenes, index, PersonTiming.AsPerson(replays[i / delays.Count], delays[i % delays.Count]))));
+        return [.. replays.Select((_, r) => TimingVerdict.FromWins(won.AsSpan(r * delays.Count, delays.Count).ToArray()))];
     }
 
     // A worker's own copy of the level (its path finder keeps scratch buffers) and scenes, made on its first job

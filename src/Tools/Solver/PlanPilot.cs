@@ -31,6 +31,9 @@ public sealed class PlanPilot
     // How close a strike follows a guard it has in its sights.
     private const float FollowDistance = 1.9f;
 
+    // Distance from a guard at which a strike from behind holds.
+    private const float BehindReach = 1.5f;
+
     // Seconds a bait waits out of sight for its guard to come after it into the trap.
     private const float BaitSeconds = 6f;
 
@@ -52,11 +55,12 @@ public sealed class PlanPilot
     private Vector3 _goalStart;
     private bool _started;
 
-    /// <summary>Creates a pilot for a plan on a live board.</summary>
-    public PlanPilot(LiveBoard board, Plan plan)
+    /// <summary>Creates a pilot for a plan on a live board, starting at goal <paramref name="firstGoal"/> (the ones before are done).</summary>
+    public PlanPilot(LiveBoard board, Plan plan, int firstGoal = 0)
     {
         _board = board ?? throw new ArgumentNullException(nameof(board));
         _plan = plan ?? throw new ArgumentNullException(nameof(plan));
+        GoalIndex = firstGoal;
     }
 
     /// <summary>Index of the goal being worked on.</summary>
@@ -293,7 +297,15 @@ public sealed class PlanPilot
             {
                 var e = _board.Enemy(goal.Thing);
                 var zone = level.Things[goal.Thing].Plan.Settings.Number("zone") ?? 1.8f;
-                return (e?.Transform.Position ?? position, Math.Clamp(zone + 0.75f, 1.2f, StrikeReachMax));
+                var hold = Math.Clamp(zone + 0.75f, 1.2f, StrikeReachMax);
+                if (e is not null && IsBehind(e, position))
+                {
+                    // Behind a guard its zone is harmless (only its fan kills): close in, so that a guard walking
+                    // away stays inside the player's own zone until the strike lands.
+                    hold = Math.Min(hold, BehindReach);
+                }
+
+                return (e?.Transform.Position ?? position, hold);
             }
 
             case GoalKind.Lure or GoalKind.Bait when !_luring:
@@ -312,12 +324,25 @@ public sealed class PlanPilot
                     : position;
                 return (_stepOff.Value, 0f);
             }
+            case GoalKind.Take when _board.Position(goal.Thing) is { } at:
+                // A swap leaves the element carried before where the new one lay, not where it first lay.
+                return (at, 0f);
             default:
             {
                 var (c, r) = level.Things[goal.Thing].Cell;
                 return (map.ToWorld(c, r), 0f);
             }
         }
+    }
+
+    // Whether the player stands behind a guard: the guard faces away from it.
+    private static bool IsBehind(EnemyController e, Vector3 position)
+    {
+        var away = e.Transform.Position - position;
+        var forward = e.Transform.Forward;
+        var a = new Vector2(away.X, away.Z);
+        var f = new Vector2(forward.X, forward.Z);
+        return a.LengthSquared() > 1e-4f && f.LengthSquared() > 1e-4f && Vector2.Dot(Vector2.Normalize(a), Vector2.Normalize(f)) > 0.3f;
     }
 
     // The nearest cell a guard's fan covers: where to show yourself to it.

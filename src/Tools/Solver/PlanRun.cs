@@ -34,8 +34,13 @@ public static class PlanRun
     /// <summary>Most seconds a plan is played.</summary>
     public const double MaxSeconds = 150;
 
-    /// <summary>Plays <paramref name="plan"/> on build index <paramref name="buildIndex"/>.</summary>
-    public static Attempt Play(SolverLevel level, IReadOnlyList<SceneDefinition> scenes, int buildIndex, Plan plan, int seed)
+    /// <summary>
+    /// Plays <paramref name="plan"/> on build index <paramref name="buildIndex"/>. With a <paramref name="prefix"/> (a
+    /// living attempt of the plan's first goals), its recorded input is played first and the pilot takes over at the
+    /// goal after: the world is deterministic, so it stands exactly where steering those goals would leave it, for a
+    /// fraction of the cost.
+    /// </summary>
+    public static Attempt Play(SolverLevel level, IReadOnlyList<SceneDefinition> scenes, int buildIndex, Plan plan, int seed, Attempt? prefix = null)
     {
         ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(scenes);
@@ -46,16 +51,36 @@ public static class PlanRun
         var world = run.World;
         var end = run.End;
         var board = new LiveBoard(level, world);
-        var pilot = new PlanPilot(board, plan);
-        var tap = 0;
-        var playFrame = -1;
-        var axes = Vector2.Zero;
         var maxFrames = (int)(MaxSeconds / dt);
         var idleAfter = -1;
         var doneFrame = -1;
         Facts? doneFacts = null;
         string? death = null;
         string? threat = null;
+        var tap = 0;
+        var playFrame = -1;
+        var axes = Vector2.Zero;
+        var firstGoal = 0;
+        if (prefix is { Alive: true } && prefix.GoalsDone <= plan.Goals.Count && prefix.Replay.Frames.Count > 0)
+        {
+            foreach (var f in prefix.Replay.Frames)
+            {
+                if (tap == 1 && playFrame < 0)
+                {
+                    playFrame = frames.Count;
+                }
+
+                tap |= f.PointerPressed ? 1 : 0;
+                run.Step(f);
+                frames.Add(f);
+                axes = f.Axes;
+            }
+
+            firstGoal = playFrame >= 0 ? prefix.GoalsDone : 0;
+            threat = Threat(board);
+        }
+
+        var pilot = new PlanPilot(board, plan, firstGoal);
         while (!end.Stopped && frames.Count < maxFrames)
         {
             var frame = ReplayFrame.Idle;
@@ -112,6 +137,11 @@ public static class PlanRun
             run.Step(frame);
             frames.Add(frame);
             threat = Threat(board) ?? (board.Player is { IsDie: false } ? null : threat);
+        }
+
+        if (pilot.GoalIndex < firstGoal)
+        {
+            throw new InvalidOperationException("The pilot started before its prefix's goals.");
         }
 
         if (death is null && board.Player is { IsDie: true } late && !end.Won)

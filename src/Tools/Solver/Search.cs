@@ -159,7 +159,8 @@ public sealed class Search
                         var last = node.Plan.Goals[^1];
                         foreach (var w in BacktrackWaits)
                         {
-                            var later = node with { Plan = parent.Plan.Then(last with { Wait = last.Wait + w }) };
+                            // Its attempt is the parent's: the goal set out later is steered afresh.
+                            var later = node with { Plan = parent.Plan.Then(last with { Wait = last.Wait + w }), Attempt = parent.Attempt };
                             foreach (var pw in IsTimedPress(goal) ? LatePressWaits : [0f])
                             {
                                 tries.Add((later, goal with { Wait = pw }));
@@ -169,9 +170,10 @@ public sealed class Search
                 }
 
                 var plans = tries.Select(t => t.From.Plan.Then(t.Goal)).ToList();
-                var results = Play(plans);
+                var results = Play(plans, [.. tries.Select(t => t.From.Attempt)]);
                 outOfTime |= results.Count < plans.Count;
                 var again = new List<(Node, Goal)>();
+                var found = new List<(Plan, Attempt)>();
                 var solved = new HashSet<(Node, GoalKind, int, int, int, float)>();
                 for (var i = 0; i < results.Count; i++)
                 {
@@ -182,14 +184,7 @@ public sealed class Search
                     if (a.Outcome == LevelOutcome.Won)
                     {
                         solved.Add(key);
-                        var win = Judge(plans[i], a);
-                        wins.Add(win);
-                        if (!win.PassesTiming && !wins.Any(w => w.PassesTiming) && _loosened < MaxLoosened)
-                        {
-                            _loosened++;
-                            wins.AddRange(Loosen(win));
-                        }
-
+                        found.Add((plans[i], a));
                         continue;
                     }
 
@@ -220,6 +215,22 @@ public sealed class Search
                     {
                         again.Add((from, goal with { Wait = 0 }));
                     }
+                }
+
+                foreach (var win in Judge(found))
+                {
+                    wins.Add(win);
+                    if (!win.PassesTiming && !wins.Any(w => w.PassesTiming) && _loosened < MaxLoosened)
+                    {
+                        _loosened++;
+                        wins.AddRange(Loosen(win));
+                    }
+                }
+
+                // A win with all the slack a person can use needs no more tries at this depth.
+                if (wins.Any(w => w.PassesTiming && w.Slack >= PersonTiming.MaxSlack - 1e-9))
+                {
+                    break;
                 }
 
                 pending = [.. again.Distinct().Where(t => !solved.Contains((t.Item1, t.Item2.Kind, t.Item2.Thing, t.Item2.Col, t.Item2.Row, 0f)))];
@@ -288,13 +299,21 @@ public sealed class Search
     private static List<(string, int)> Ranked(Dictionary<string, int> counts) =>
         [.. counts.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value))];
 
-    private Win Judge(Plan plan, Attempt attempt)
+    private List<Win> Judge(IReadOnlyList<(Plan Plan, Attempt Attempt)> found)
     {
-        var timing = _evaluator.Timing(attempt.Replay);
-        _plays += 2 + (int)Math.Round((timing.Slack ?? 0) / PersonTiming.SlackStep);
-        var win = new Win(plan, attempt, attempt.Seconds, timing.Slack, timing.Holds);
-        Say(string.Create(CultureInfo.InvariantCulture, $"  win in {win.Par:0.00} s, slack {(win.Slack is { } s ? s.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "none")}{(win.PassesTiming ? "" : " (fails a person's timing)")}: {plan.Describe(_level)}"));
-        return win;
+        var timings = found.Count == 0 ? [] : _evaluator.Timing([.. found.Select(f => f.Attempt.Replay)]);
+        var wins = new List<Win>(found.Count);
+        for (var i = 0; i < found.Count; i++)
+        {
+            var (plan, attempt) = found[i];
+            var timing = timings[i];
+            _plays += TimingVerdict.Delays.Count;
+            var win = new Win(plan, attempt, attempt.Seconds, timing.Slack, timing.Holds);
+            Say(string.Create(CultureInfo.InvariantCulture, $"  win in {win.Par:0.00} s, slack {(win.Slack is { } s ? s.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "none")}{(win.PassesTiming ? "" : " (fails a person's timing)")}: {plan.Describe(_level)}"));
+            wins.Add(win);
+        }
+
+        return wins;
     }
 
     // Plays the plans in batches, and stops between batches once the deadline has passed: the answers may then be
@@ -321,24 +340,15 @@ public sealed class Search
         }
 
         var results = Play(variants);
-        var found = new List<Win>();
-        for (var i = 0; i < results.Count && !found.Any(w => w.PassesTiming); i++)
-        {
-            if (results[i].Outcome == LevelOutcome.Won)
-            {
-                found.Add(Judge(variants[i], results[i]));
-            }
-        }
-
-        return found;
+        return Judge([.. results.Select((a, i) => (variants[i], a)).Where(f => f.a.Outcome == LevelOutcome.Won)]);
     }
 
-    private IReadOnlyList<Attempt> Play(IReadOnlyList<Plan> plans)
+    private IReadOnlyList<Attempt> Play(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null)
     {
         var results = new List<Attempt>(plans.Count);
         for (var i = 0; i < plans.Count && (results.Count == 0 || !PastDeadline); i += BatchSize)
         {
-            results.AddRange(_evaluator.Evaluate([.. plans.Skip(i).Take(BatchSize)]));
+            results.AddRange(_evaluator.Evaluate([.. plans.Skip(i).Take(BatchSize)], prefixes is null ? null : [.. prefixes.Skip(i).Take(BatchSize)]));
         }
 
         _plays += results.Count;

@@ -154,6 +154,27 @@ public sealed class SolverTests : IDisposable
         Assert.Equal(File.ReadAllText(Path.Combine(one, "swap.replay")), File.ReadAllText(Path.Combine(many, "swap.replay")));
     }
 
+    [Fact]
+    public void A_plan_played_on_from_the_input_of_its_first_goals_is_the_plan_played_afresh()
+    {
+        var catalog = Folder(("key", Key));
+        var level = SolverLevel.From(catalog.Read(0).Plan!);
+        var scenes = catalog.CreateTolerantBuild();
+        var key = level.OfKind(ThingKind.Key).Single().Id;
+        var door = level.OfKind(ThingKind.Door).Single().Id;
+        var first = Plan.Empty.Then(new Goal(GoalKind.Key, key));
+        var whole = first.Then(new Goal(GoalKind.Door, door, Wait: 0.5f)).Then(new Goal(GoalKind.Chest, level.Chest!.Id));
+
+        var prefix = PlanRun.Play(level, scenes, 0, first, seed: 1);
+        var afresh = PlanRun.Play(level, scenes, 0, whole, seed: 1);
+        var onFrom = PlanRun.Play(level, scenes, 0, whole, seed: 1, prefix);
+
+        Assert.True(prefix.Alive);
+        Assert.Equal(LevelOutcome.Won, afresh.Outcome);
+        Assert.Equal(afresh.Outcome, onFrom.Outcome);
+        Assert.Equal(afresh.Replay.Format(), onFrom.Replay.Format());
+    }
+
     private const string Door = "\n  - kind: door\n    at: d\n    color: Red\n  - kind: key\n    at: k\n    color: Red";
     private const string Guard = "\n  - kind: enemy\n    at: E\n    element: Fire\n    canMove: false\n    facing: north\n    attackDelay: 0.2\n  - kind: pickup\n    at: W\n    element: Wind";
 
