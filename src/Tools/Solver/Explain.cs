@@ -31,7 +31,7 @@ public static class Explain
         if (result.Wins.Count > 0)
         {
             var w = result.Wins.OrderByDescending(x => x.Slack ?? -1).First();
-            return string.Create(c, $"won only with a bot's timing: with PLAY pressed late or a 0.25 s hesitation the player loses (par {w.Par:0.00} s, slack {(w.Slack is { } s ? s.ToString("0.00", c) + " s" : "none")})");
+            return string.Create(c, $"won only with a bot's timing: no win found keeps {Session.PersonTiming.LeastSlack:0.0} s of slack after a late PLAY (the roomiest: par {w.Par:0.00} s, slack {(w.Slack is { } s ? s.ToString("0.00", c) + " s" : "none")})");
         }
 
         if (guard is not null)

@@ -10,7 +10,7 @@ namespace ElementHeist.Tools.Solver;
 /// <param name="Attempt">The winning run.</param>
 /// <param name="Par">Seconds from PLAY to the win.</param>
 /// <param name="Slack">The largest extra delay after a late PLAY that still wins; none when a late PLAY loses.</param>
-/// <param name="PassesTiming">True when the late PLAY and the hesitant start both win.</param>
+/// <param name="PassesTiming">True when the late PLAY and the hesitant start both win, with at least the slack a shipped level's replay needs.</param>
 public sealed record Win(Plan Plan, Attempt Attempt, double Par, double? Slack, bool PassesTiming);
 
 /// <summary>What the search came to.</summary>
@@ -308,7 +308,7 @@ public sealed class Search
             var (plan, attempt) = found[i];
             var timing = timings[i];
             _plays += TimingVerdict.Delays.Count;
-            var win = new Win(plan, attempt, attempt.Seconds, timing.Slack, timing.Holds);
+            var win = new Win(plan, attempt, attempt.Seconds, timing.Slack, timing.Holds && timing.Slack >= PersonTiming.LeastSlack - 1e-9);
             Say(string.Create(CultureInfo.InvariantCulture, $"  win in {win.Par:0.00} s, slack {(win.Slack is { } s ? s.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "none")}{(win.PassesTiming ? "" : " (fails a person's timing)")}: {plan.Describe(_level)}"));
             wins.Add(win);
         }
