@@ -18,6 +18,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderEntry> _gridMoved = [];
     private readonly List<ColliderEntry> _gridLarge = [];
     private GridCell[] _gridCells = [];
+    private readonly SlotPool _slotPool = new();
     // Per cell, the layers of what may be in it (a superset after removals, until the cell is next looked at), so a
     // ray or a zone passes over cells holding nothing of the layers it sees without touching their colliders.
     private int[] _cellLayers = [];
@@ -151,7 +152,7 @@ public sealed partial class PhysicsWorld
             _cellLayersStale = new bool[count];
             for (var i = 0; i < count; i++)
             {
-                _gridCells[i] = new GridCell();
+                _gridCells[i] = new GridCell(_slotPool);
             }
         }
         else
@@ -179,7 +180,7 @@ public sealed partial class PhysicsWorld
         {
             foreach (var cell in _gridCells)
             {
-                cell.EnsureCapacity(cell.Count + 8);
+                cell.EnsureCapacity(Math.Max(SlotPool.Usual, cell.Count + 8));
             }
         }
     }
@@ -504,7 +505,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>A cell's colliders, each with a copy of its layer bit so filtering by layer reads one array.</summary>
-    private sealed class GridCell
+    private sealed class GridCell(SlotPool pool)
     {
         public GridSlot[] Slots = [];
         public int Count;
@@ -513,7 +514,7 @@ public sealed partial class PhysicsWorld
         {
             if (Count == Slots.Length)
             {
-                Array.Resize(ref Slots, Math.Max(4, Count * 2));
+                EnsureCapacity(Count + 1);
             }
 
             Slots[Count++] = GridSlot.Of(e);
@@ -540,6 +541,15 @@ public sealed partial class PhysicsWorld
                     Count--;
                     Array.Copy(Slots, i + 1, Slots, i, Count - i);
                     Slots[Count] = default;
+                    if (Slots.Length > SlotPool.Usual && Count <= Slots.Length / 4)
+                    {
+                        // A crowd has moved on: its room goes back for the cells it walks into next.
+                        var old = Slots;
+                        Slots = pool.Swap(old, Math.Max(SlotPool.Usual, Count * 2));
+                        Array.Copy(old, Slots, Count);
+                        Array.Clear(old);
+                    }
+
                     return;
                 }
             }
@@ -555,8 +565,50 @@ public sealed partial class PhysicsWorld
         {
             if (Slots.Length < capacity)
             {
-                Array.Resize(ref Slots, Math.Max(capacity, Slots.Length * 2));
+                var grown = pool.Swap(Slots, Math.Max(capacity, Slots.Length * 2));
+                Array.Copy(Slots, grown, Count);
+                Array.Clear(Slots);
+                Slots = grown;
             }
+        }
+    }
+
+    /// <summary>
+    /// Spare slot arrays by size (powers of two), shared by the cells of one grid: a cell that grows hands its old
+    /// array in and takes a larger one, so crowds walking about the board reuse the room other cells gave back
+    /// instead of allocating it anew.
+    /// </summary>
+    private sealed class SlotPool
+    {
+        /// <summary>The room a cell is given when the grid is built.</summary>
+        public const int Usual = 16;
+
+        private readonly List<GridSlot[]>?[] _spare = new List<GridSlot[]>?[32];
+
+        /// <summary>Takes an array of at least <paramref name="size"/> slots and keeps <paramref name="old"/> (emptied by the caller) for later.</summary>
+        public GridSlot[] Swap(GridSlot[] old, int size)
+        {
+            var rounded = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, size));
+            var wanted = System.Numerics.BitOperations.Log2((uint)rounded);
+            var list = _spare[wanted];
+            GridSlot[] taken;
+            if (list is { Count: > 0 })
+            {
+                taken = list[^1];
+                list.RemoveAt(list.Count - 1);
+            }
+            else
+            {
+                taken = new GridSlot[rounded];
+            }
+
+            if (old.Length > 0 && System.Numerics.BitOperations.IsPow2(old.Length))
+            {
+                var kept = System.Numerics.BitOperations.Log2((uint)old.Length);
+                (_spare[kept] ??= []).Add(old);
+            }
+
+            return taken;
         }
     }
 
