@@ -42,6 +42,52 @@ public class SceneModelTests
         Near(new Vector3(10, 0, 4), child.Transform.Position);
     }
 
+    [Fact]
+    public void WorldPoseIsWorkedOutAfreshAfterEveryChangeAboveIt()
+    {
+        // Poses are kept between reads; each change below must show in the next read exactly as if worked out anew.
+        var world = new World();
+        var top = world.CreateObject("top", new Vector3(1, 2, 3));
+        var middle = top.CreateChild("middle", new Vector3(0, 0, 2));
+        var leaf = middle.CreateChild("leaf", new Vector3(1, 0, 0));
+        var other = world.CreateObject("other", new Vector3(-5, 0, 0));
+        var changes = new (string What, Action Change)[]
+        {
+            ("top moves", () => top.Transform.LocalPosition = new Vector3(4, 0, -1)),
+            ("top turns", () => top.Transform.LocalRotation = Euler.FromEuler(0, 30, 0)),
+            ("top grows", () => top.Transform.LocalScale = new Vector3(2, 1, 2)),
+            ("middle turns", () => middle.Transform.LocalRotation = Euler.FromEuler(10, 45, 0)),
+            ("middle changes parent", () => middle.Transform.SetParent(other.Transform, worldPositionStays: false)),
+            ("other moves", () => other.Transform.Position = new Vector3(0, 1, 7)),
+        };
+
+        foreach (var (what, change) in changes)
+        {
+            _ = leaf.Transform.Position;
+            _ = leaf.Transform.Rotation;
+            change();
+            Assert.True(Expected(leaf.Transform) == leaf.Transform.LocalToWorld, what);
+            Assert.True(RotationOf(leaf.Transform) == leaf.Transform.Rotation, what);
+        }
+
+        // A destroyed object leaves its parent without a change of its own: what it reads afterwards has no parent.
+        _ = leaf.Transform.Position;
+        world.Destroy(middle);
+        world.Step(1f / 60f);
+        Assert.Null(middle.Transform.Parent);
+        Assert.Equal(middle.Transform.LocalPosition, middle.Transform.Position);
+        Assert.True(Expected(leaf.Transform) == leaf.Transform.LocalToWorld);
+
+        static Matrix4x4 Expected(Transform t)
+        {
+            var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
+                * Matrix4x4.CreateTranslation(t.LocalPosition);
+            return t.Parent is null ? local : local * Expected(t.Parent);
+        }
+
+        static Quaternion RotationOf(Transform t) => t.Parent is null ? t.LocalRotation : RotationOf(t.Parent) * t.LocalRotation;
+    }
+
     [Theory]
     [InlineData(0, 90, 0)]
     [InlineData(30, 45, 10)]
