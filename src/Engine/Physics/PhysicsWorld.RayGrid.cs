@@ -541,13 +541,14 @@ public sealed partial class PhysicsWorld
                     Count--;
                     Array.Copy(Slots, i + 1, Slots, i, Count - i);
                     Slots[Count] = default;
-                    if (Slots.Length > SlotPool.Usual && Count <= Slots.Length / 4)
+                    // A crowd has moved on: its room goes back for the cells it walks into next, if a smaller array
+                    // is spare (shrinking must not allocate either).
+                    if (Slots.Length > SlotPool.Usual && Count <= Slots.Length / 4
+                        && pool.TrySwap(Slots, Math.Max(SlotPool.Usual, Count * 2), out var smaller))
                     {
-                        // A crowd has moved on: its room goes back for the cells it walks into next.
-                        var old = Slots;
-                        Slots = pool.Swap(old, Math.Max(SlotPool.Usual, Count * 2));
-                        Array.Copy(old, Slots, Count);
-                        Array.Clear(old);
+                        Array.Copy(Slots, smaller, Count);
+                        Array.Clear(Slots);
+                        Slots = smaller;
                     }
 
                     return;
@@ -588,27 +589,38 @@ public sealed partial class PhysicsWorld
         /// <summary>Takes an array of at least <paramref name="size"/> slots and keeps <paramref name="old"/> (emptied by the caller) for later.</summary>
         public GridSlot[] Swap(GridSlot[] old, int size)
         {
-            var rounded = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, size));
-            var wanted = System.Numerics.BitOperations.Log2((uint)rounded);
-            var list = _spare[wanted];
-            GridSlot[] taken;
-            if (list is { Count: > 0 })
+            if (!TrySwap(old, size, out var taken))
             {
-                taken = list[^1];
-                list.RemoveAt(list.Count - 1);
-            }
-            else
-            {
-                taken = new GridSlot[rounded];
-            }
-
-            if (old.Length > 0 && System.Numerics.BitOperations.IsPow2(old.Length))
-            {
-                var kept = System.Numerics.BitOperations.Log2((uint)old.Length);
-                (_spare[kept] ??= []).Add(old);
+                taken = new GridSlot[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, size))];
+                Keep(old);
             }
 
             return taken;
+        }
+
+        /// <summary>As <see cref="Swap"/>, but only when a spare array of that size is at hand.</summary>
+        public bool TrySwap(GridSlot[] old, int size, out GridSlot[] taken)
+        {
+            var rounded = System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, size));
+            var list = _spare[System.Numerics.BitOperations.Log2(rounded)];
+            if (list is not { Count: > 0 })
+            {
+                taken = [];
+                return false;
+            }
+
+            taken = list[^1];
+            list.RemoveAt(list.Count - 1);
+            Keep(old);
+            return true;
+        }
+
+        private void Keep(GridSlot[] old)
+        {
+            if (old.Length > 0 && System.Numerics.BitOperations.IsPow2(old.Length))
+            {
+                (_spare[System.Numerics.BitOperations.Log2((uint)old.Length)] ??= []).Add(old);
+            }
         }
     }
 

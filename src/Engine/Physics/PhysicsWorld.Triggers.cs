@@ -27,6 +27,8 @@ public sealed partial class PhysicsWorld
         {
             _triggersStale = false;
             _triggers.Clear();
+            // Room for every entry, so triggers coming in mid-level (spawned pickups, footprints) do not grow it.
+            _triggers.EnsureCapacity(_entries.Count);
             for (var i = 0; i < _entries.Count; i++)
             {
                 if (_entries[i].IsTrigger)

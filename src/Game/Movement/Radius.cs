@@ -47,6 +47,9 @@ public sealed class Radius : Component
     private FanDirections _directions;
 
     /// <inheritdoc/>
+    protected override void Start() => _ = _directions.Get(rays, angle);
+
+    /// <inheritdoc/>
     protected override void FixedUpdate()
     {
         var physics = World.Physics;

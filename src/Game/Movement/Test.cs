@@ -59,6 +59,8 @@ public sealed class Test : Component
     {
         ec ??= SceneObject.Parent?.GetComponent<EnemyController>();
         cam ??= World.MainCamera;
+        // Worked out while the level loads rather than in the first frame the fan casts.
+        _ = _directions.Get(rays, angle);
     }
 
     /// <inheritdoc/>
