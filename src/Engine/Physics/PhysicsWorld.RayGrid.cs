@@ -195,11 +195,11 @@ public sealed partial class PhysicsWorld
         {
             _cellLayersStale[index] = false;
             var cell = _gridCells[index];
-            var slots = cell.Slots;
+            var bits = cell.Layers;
             var layers = 0;
             for (var i = 0; i < cell.Count; i++)
             {
-                layers |= slots[i].LayerBit;
+                layers |= bits[i];
             }
 
             _cellLayers[index] = layers;
@@ -334,14 +334,19 @@ public sealed partial class PhysicsWorld
             {
                 var cell = _gridCells[index];
                 var slots = cell.Slots;
+                var bits = cell.Layers;
                 for (var i = 0; i < cell.Count; i++)
                 {
                     // The slot's own copies of the layer and, for what cannot move by itself, of the box spare a look
                     // into most colliders a ray passes. A box missed now is missed again in a later cell, whose reach
                     // is no longer, so testing it before the stamp changes nothing.
+                    if ((bits[i] & _rayMask) == 0)
+                    {
+                        continue;
+                    }
+
                     ref readonly var slot = ref slots[i];
-                    if ((slot.LayerBit & _rayMask) != 0
-                        && (!slot.BoxFixed || RayHitsBox(origin, inv, slot.Min, slot.Max, lambda, out _)))
+                    if (!slot.BoxFixed || RayHitsBox(origin, inv, slot.Min, slot.Max, lambda, out _))
                     {
                         Probe(slot.Entry, origin, dir, inv, ref best, ref lambda, ref normal);
                     }
@@ -441,9 +446,10 @@ public sealed partial class PhysicsWorld
 
                 var cell = _gridCells[index];
                 var slots = cell.Slots;
+                var bits = cell.Layers;
                 for (var i = 0; i < cell.Count; i++)
                 {
-                    if ((slots[i].LayerBit & layers) != 0)
+                    if ((bits[i] & layers) != 0)
                     {
                         Collect(slots[i].Entry, box, layers, found);
                     }
@@ -504,10 +510,14 @@ public sealed partial class PhysicsWorld
         return t0 <= t1;
     }
 
-    /// <summary>A cell's colliders, each with a copy of its layer bit so filtering by layer reads one array.</summary>
+    /// <summary>
+    /// A cell's colliders in the order they were filed, with their layer bits in an array of their own beside them:
+    /// a ray or a zone passing a crowd of colliders on layers it does not see reads a few cache lines of bits.
+    /// </summary>
     private sealed class GridCell(SlotPool pool)
     {
         public GridSlot[] Slots = [];
+        public int[] Layers = [];
         public int Count;
 
         public void Add(ColliderEntry e)
@@ -517,6 +527,7 @@ public sealed partial class PhysicsWorld
                 EnsureCapacity(Count + 1);
             }
 
+            Layers[Count] = e.LayerBit;
             Slots[Count++] = GridSlot.Of(e);
         }
 
@@ -527,6 +538,7 @@ public sealed partial class PhysicsWorld
                 if (Slots[i].Entry == e)
                 {
                     Slots[i] = GridSlot.Of(e);
+                    Layers[i] = e.LayerBit;
                 }
             }
         }
@@ -540,15 +552,14 @@ public sealed partial class PhysicsWorld
                 {
                     Count--;
                     Array.Copy(Slots, i + 1, Slots, i, Count - i);
+                    Array.Copy(Layers, i + 1, Layers, i, Count - i);
                     Slots[Count] = default;
+                    Layers[Count] = 0;
                     // A crowd has moved on: its room goes back for the cells it walks into next, if a smaller array
                     // is spare (shrinking must not allocate either).
-                    if (Slots.Length > SlotPool.Usual && Count <= Slots.Length / 4
-                        && pool.TrySwap(Slots, Math.Max(SlotPool.Usual, Count * 2), out var smaller))
+                    if (Slots.Length > SlotPool.Usual && Count <= Slots.Length / 4)
                     {
-                        Array.Copy(Slots, smaller, Count);
-                        Array.Clear(Slots);
-                        Slots = smaller;
+                        _ = pool.TrySwap(this, Math.Max(SlotPool.Usual, Count * 2));
                     }
 
                     return;
@@ -559,6 +570,7 @@ public sealed partial class PhysicsWorld
         public void Clear()
         {
             Array.Clear(Slots, 0, Count);
+            Array.Clear(Layers, 0, Count);
             Count = 0;
         }
 
@@ -566,17 +578,27 @@ public sealed partial class PhysicsWorld
         {
             if (Slots.Length < capacity)
             {
-                var grown = pool.Swap(Slots, Math.Max(capacity, Slots.Length * 2));
-                Array.Copy(Slots, grown, Count);
-                Array.Clear(Slots);
-                Slots = grown;
+                pool.Swap(this, Math.Max(capacity, Slots.Length * 2));
             }
+        }
+
+        /// <summary>Moves the contents into <paramref name="slots"/> and <paramref name="layers"/>; returns the old arrays, emptied.</summary>
+        public (GridSlot[] Slots, int[] Layers) MoveTo(GridSlot[] slots, int[] layers)
+        {
+            var old = (Slots, Layers);
+            Array.Copy(Slots, slots, Count);
+            Array.Copy(Layers, layers, Count);
+            Array.Clear(Slots, 0, Count);
+            Array.Clear(Layers, 0, Count);
+            Slots = slots;
+            Layers = layers;
+            return old;
         }
     }
 
     /// <summary>
     /// Spare slot arrays by size (powers of two), shared by the cells of one grid: a cell that grows hands its old
-    /// array in and takes a larger one, so crowds walking about the board reuse the room other cells gave back
+    /// arrays in and takes larger ones, so crowds walking about the board reuse the room other cells gave back
     /// instead of allocating it anew.
     /// </summary>
     private sealed class SlotPool
@@ -584,56 +606,53 @@ public sealed partial class PhysicsWorld
         /// <summary>The room a cell is given when the grid is built.</summary>
         public const int Usual = 16;
 
-        private readonly List<GridSlot[]>?[] _spare = new List<GridSlot[]>?[32];
+        private readonly List<(GridSlot[] Slots, int[] Layers)>?[] _spare = new List<(GridSlot[], int[])>?[32];
 
-        /// <summary>Takes an array of at least <paramref name="size"/> slots and keeps <paramref name="old"/> (emptied by the caller) for later.</summary>
-        public GridSlot[] Swap(GridSlot[] old, int size)
+        /// <summary>Gives the cell arrays of at least <paramref name="size"/> slots, keeping its old ones for later.</summary>
+        public void Swap(GridCell cell, int size)
         {
-            if (!TrySwap(old, size, out var taken))
+            if (!TrySwap(cell, size))
             {
-                taken = new GridSlot[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, size))];
-                Keep(old);
+                var rounded = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, size));
+                Keep(cell.MoveTo(new GridSlot[rounded], new int[rounded]));
             }
-
-            return taken;
         }
 
-        /// <summary>As <see cref="Swap"/>, but only when a spare array of that size is at hand.</summary>
-        public bool TrySwap(GridSlot[] old, int size, out GridSlot[] taken)
+        /// <summary>As <see cref="Swap"/>, but only when spare arrays of that size are at hand.</summary>
+        public bool TrySwap(GridCell cell, int size)
         {
             var rounded = System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, size));
             var list = _spare[System.Numerics.BitOperations.Log2(rounded)];
             if (list is not { Count: > 0 })
             {
-                taken = [];
                 return false;
             }
 
-            taken = list[^1];
+            var (slots, layers) = list[^1];
             list.RemoveAt(list.Count - 1);
-            Keep(old);
+            Keep(cell.MoveTo(slots, layers));
             return true;
         }
 
-        private void Keep(GridSlot[] old)
+        private void Keep((GridSlot[] Slots, int[] Layers) old)
         {
-            if (old.Length > 0 && System.Numerics.BitOperations.IsPow2(old.Length))
+            if (old.Slots.Length > 0 && System.Numerics.BitOperations.IsPow2(old.Slots.Length))
             {
-                (_spare[System.Numerics.BitOperations.Log2((uint)old.Length)] ??= []).Add(old);
+                (_spare[System.Numerics.BitOperations.Log2((uint)old.Slots.Length)] ??= []).Add(old);
             }
         }
     }
 
     /// <summary>
-    /// A collider filed in a cell: its layer bit and, when nothing but a placement of ours moves it (a trigger, or a
-    /// static body, which Jitter never moves), its box as it was filed; every placement re-files it.
+    /// A collider filed in a cell and, when nothing but a placement of ours moves it (a trigger, or a static body,
+    /// which Jitter never moves), its box as it was filed; every placement re-files it.
     /// </summary>
-    private readonly record struct GridSlot(ColliderEntry Entry, int LayerBit, bool BoxFixed, Vector3 Min, Vector3 Max)
+    private readonly record struct GridSlot(ColliderEntry Entry, bool BoxFixed, Vector3 Min, Vector3 Max)
     {
         public static GridSlot Of(ColliderEntry e)
         {
             var box = e.WorldBox;
-            return new GridSlot(e, e.LayerBit, !e.Attached || e.Mode == BodyMode.Static, box.Min, box.Max);
+            return new GridSlot(e, !e.Attached || e.Mode == BodyMode.Static, box.Min, box.Max);
         }
     }
 }
