@@ -619,19 +619,28 @@ public sealed partial class PhysicsWorld
         }
 
         /// <summary>As <see cref="Swap"/>, but only when spare arrays of that size are at hand.</summary>
+        /// <remarks>A larger spare array serves as well, short of the cell's own size (a shrink must shrink).</remarks>
         public bool TrySwap(GridCell cell, int size)
         {
             var rounded = System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, size));
-            var list = _spare[System.Numerics.BitOperations.Log2(rounded)];
-            if (list is not { Count: > 0 })
+            var own = cell.Slots.Length;
+            for (var k = System.Numerics.BitOperations.Log2(rounded); k < _spare.Length; k++)
             {
-                return false;
+                if (own >= size && (1L << k) >= own)
+                {
+                    break;
+                }
+
+                if (_spare[k] is { Count: > 0 } list)
+                {
+                    var (slots, layers) = list[^1];
+                    list.RemoveAt(list.Count - 1);
+                    Keep(cell.MoveTo(slots, layers));
+                    return true;
+                }
             }
 
-            var (slots, layers) = list[^1];
-            list.RemoveAt(list.Count - 1);
-            Keep(cell.MoveTo(slots, layers));
-            return true;
+            return false;
         }
 
         private void Keep((GridSlot[] Slots, int[] Layers) old)
