@@ -58,6 +58,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
             * Matrix4x4.CreatePerspectiveFieldOfView(rc.FovY * MathF.PI / 180f, Space.CanvasWidth / (float)Space.CanvasHeight, 0.01f, 1000f);
         Gfx.BeginMode3D(rc);
         ShapesDrawn = 0;
+        ForgetUnplaced();
         Collect(world);
         _batch.ResetCounters();
         // Opaque shapes replace what is under them, so blending them would only read the target to keep none of
@@ -242,6 +243,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
         ShapesDrawn++;
         _cullFrom = cullBackFaces ? _eye : null;
+        PlaceShape(s);
         var color = Space.ToRaylib(s.Color);
         var size = s.Size;
         var local = Matrix4x4.CreateTranslation(s.Offset) * s.Transform.LocalToWorld;
@@ -283,7 +285,57 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
     private Vector3? _cullFrom;
 
-    private void Emit(PrimitiveBatch.Mesh mesh, Matrix4x4 engineMatrix, Color color) => _batch.Draw(mesh, Space.ToRaylib(engineMatrix), color, _cullFrom);
+    // Each shape keeps where its meshes were placed (a capsule has three), reused while it does not move; shapes
+    // not drawn for a while lose theirs.
+    private readonly Dictionary<ShapeRenderer, Placed> _placed = [];
+    private readonly List<ShapeRenderer> _unplaced = [];
+    private Placed? _current;
+    private int _part;
+    private long _frame;
+
+    private sealed class Placed
+    {
+        public readonly PrimitiveBatch.Placement[] Parts = [new(), new(), new()];
+        public long LastDrawn;
+    }
+
+    private void Emit(PrimitiveBatch.Mesh mesh, Matrix4x4 engineMatrix, Color color) =>
+        _batch.Draw(mesh, Space.ToRaylib(engineMatrix), color, _cullFrom, _current?.Parts[_part++]);
+
+    private void PlaceShape(ShapeRenderer s)
+    {
+        if (!_placed.TryGetValue(s, out var placed))
+        {
+            _placed[s] = placed = new Placed();
+        }
+
+        placed.LastDrawn = _frame;
+        _current = placed;
+        _part = 0;
+    }
+
+    private void ForgetUnplaced()
+    {
+        _frame++;
+        if (_frame % 300 != 0)
+        {
+            return;
+        }
+
+        _unplaced.Clear();
+        foreach (var (shape, placed) in _placed)
+        {
+            if (_frame - placed.LastDrawn > 300)
+            {
+                _unplaced.Add(shape);
+            }
+        }
+
+        foreach (var shape in _unplaced)
+        {
+            _placed.Remove(shape);
+        }
+    }
 
     private static readonly Vector3[] UnitCorners =
     [

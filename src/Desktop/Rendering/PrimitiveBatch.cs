@@ -41,40 +41,45 @@ internal sealed class PrimitiveBatch
 
     public void ResetCounters() => Vertices = 0;
 
-    /// <summary>
-    /// Emits a unit mesh under a Raylib-space matrix (row vectors, as System.Numerics composes them). With
-    /// <paramref name="eye"/> (where back faces are culled), faces that plainly turn away from the eye are not sent:
-    /// the rasterizer would shade their corners only to cull them, and under a software renderer that vertex work
-    /// is most of a board's cost. Faces seen nearly edge-on are still sent, for the rasterizer to decide.
-    /// </summary>
-    public void Draw(Mesh mesh, in Matrix4x4 m, Color color, Vector3? eye = null)
-    {
-        var verts = mesh switch
-        {
-            Mesh.Cube => _cube,
-            Mesh.Sphere => _sphere,
-            Mesh.Cylinder => _cylinder,
-            Mesh.Tube => _tube,
-            Mesh.TopHalf => _topHalf,
-            Mesh.BottomHalf => _bottomHalf,
-            Mesh.Cone => _cone,
-            _ => _quad,
-        };
+    private readonly Placement _scratch = new();
 
-        // Normals go through the inverse transpose, so stretched shapes stay lit correctly.
-        Matrix4x4.Invert(m, out var inv);
-        var nm = Matrix4x4.Transpose(inv);
-        Span<Vector3> corner = stackalloc Vector3[4];
+    /// <summary>
+    /// A unit mesh placed by one matrix: its corners, normals and face normals in Raylib space. A shape that has not
+    /// moved keeps its placement from frame to frame, so the board's walls and floor are not transformed again
+    /// every frame; what is sent is computed the same way either way.
+    /// </summary>
+    internal sealed class Placement
+    {
+        public Matrix4x4 Matrix;
+        public Mesh Mesh;
+        public bool Valid;
+        public Vector3[] Corners = [];
+        public Vector3[] Normals = [];
+        public Vector3[] FaceNormals = [];
+    }
+
+    /// <summary>
+    /// Emits a unit mesh under a Raylib-space matrix (row vectors, as System.Numerics composes them), reusing
+    /// <paramref name="placement"/> when it holds the mesh under the same matrix. With <paramref name="eye"/>
+    /// (where back faces are culled), faces that plainly turn away from the eye are not sent: the rasterizer would
+    /// shade their corners only to cull them, and under a software renderer that vertex work is most of a board's
+    /// cost. Faces seen nearly edge-on are still sent, for the rasterizer to decide.
+    /// </summary>
+    public void Draw(Mesh mesh, in Matrix4x4 m, Color color, Vector3? eye = null, Placement? placement = null)
+    {
+        var verts = MeshVertices(mesh);
+        var p = placement ?? _scratch;
+        if (!p.Valid || p.Mesh != mesh || p.Matrix != m)
+        {
+            Place(verts, mesh, m, p);
+        }
+
+        var corners = p.Corners;
         var begun = false;
         var lastNormal = new Vector3(float.NaN);
         for (var q = 0; q + 3 < verts.Length; q += 4)
         {
-            for (var k = 0; k < 4; k++)
-            {
-                corner[k] = Vector3.Transform(verts[q + k].Position, m);
-            }
-
-            if (eye is { } e && FacesAway(corner, e))
+            if (eye is { } e && FacesAway(p.FaceNormals[q / 4], e - corners[q]))
             {
                 continue;
             }
@@ -87,24 +92,17 @@ internal sealed class PrimitiveBatch
                 Gfx.Color4ub(color.R, color.G, color.B, color.A);
             }
 
-            for (var k = 0; k < 4; k++)
+            for (var k = q; k < q + 4; k++)
             {
-                ref readonly var v = ref verts[q + k];
                 // rlgl keeps the current normal for the vertices that follow: flat faces send theirs once.
-                if (v.Normal != lastNormal)
+                if (verts[k].Normal != lastNormal)
                 {
-                    lastNormal = v.Normal;
-                    var n = Vector3.TransformNormal(v.Normal, nm);
-                    var len = n.Length();
-                    if (len > 1e-8f)
-                    {
-                        n /= len;
-                    }
-
+                    lastNormal = verts[k].Normal;
+                    var n = p.Normals[k];
                     Gfx.Normal3f(n.X, n.Y, n.Z);
                 }
 
-                Gfx.Vertex3f(corner[k].X, corner[k].Y, corner[k].Z);
+                Gfx.Vertex3f(corners[k].X, corners[k].Y, corners[k].Z);
             }
 
             Vertices += 4;
@@ -116,13 +114,58 @@ internal sealed class PrimitiveBatch
         }
     }
 
-    // A quad (or a triangle with its last corner repeated) wound counter-clockwise seen from its front: it faces away
-    // when the eye is behind its plane, by more than a hair's breadth of angle. The diagonals' cross product is the
-    // quad's normal whichever corner is repeated.
-    private static bool FacesAway(ReadOnlySpan<Vector3> c, Vector3 eye)
+    private Vertex[] MeshVertices(Mesh mesh) => mesh switch
     {
-        var normal = Vector3.Cross(c[2] - c[0], c[3] - c[1]);
-        var toEye = eye - c[0];
+        Mesh.Cube => _cube,
+        Mesh.Sphere => _sphere,
+        Mesh.Cylinder => _cylinder,
+        Mesh.Tube => _tube,
+        Mesh.TopHalf => _topHalf,
+        Mesh.BottomHalf => _bottomHalf,
+        Mesh.Cone => _cone,
+        _ => _quad,
+    };
+
+    private static void Place(Vertex[] verts, Mesh mesh, in Matrix4x4 m, Placement p)
+    {
+        if (p.Corners.Length != verts.Length)
+        {
+            p.Corners = new Vector3[verts.Length];
+            p.Normals = new Vector3[verts.Length];
+            p.FaceNormals = new Vector3[verts.Length / 4];
+        }
+
+        // Normals go through the inverse transpose, so stretched shapes stay lit correctly.
+        Matrix4x4.Invert(m, out var inv);
+        var nm = Matrix4x4.Transpose(inv);
+        for (var i = 0; i < verts.Length; i++)
+        {
+            p.Corners[i] = Vector3.Transform(verts[i].Position, m);
+            var n = Vector3.TransformNormal(verts[i].Normal, nm);
+            var len = n.Length();
+            if (len > 1e-8f)
+            {
+                n /= len;
+            }
+
+            p.Normals[i] = n;
+        }
+
+        // The diagonals' cross product is a quad's normal whichever corner a triangle repeats.
+        for (var q = 0; q + 3 < verts.Length; q += 4)
+        {
+            p.FaceNormals[q / 4] = Vector3.Cross(p.Corners[q + 2] - p.Corners[q], p.Corners[q + 3] - p.Corners[q + 1]);
+        }
+
+        p.Mesh = mesh;
+        p.Matrix = m;
+        p.Valid = true;
+    }
+
+    // A quad (or a triangle with its last corner repeated) wound counter-clockwise seen from its front: it faces away
+    // when the eye is behind its plane, by more than a hair's breadth of angle.
+    private static bool FacesAway(Vector3 normal, Vector3 toEye)
+    {
         var d = Vector3.Dot(normal, toEye);
         return d < 0 && d * d > 1e-6f * normal.LengthSquared() * toEye.LengthSquared();
     }
