@@ -76,6 +76,7 @@ internal sealed partial class DesktopApp
     private void Draw(World world, float realDt, bool toCanvas)
     {
         var allocatedBefore = _options.Bench ? GC.GetAllocatedBytesForCurrentThread() : 0;
+        var tp = Stopwatch.GetTimestamp();
         var box = CurrentLetterbox();
         // A big or high-density window gets a canvas of twice the pixels, so text and edges stay sharp.
         var dpi = Raylib.GetWindowScaleDPI();
@@ -141,6 +142,7 @@ internal sealed partial class DesktopApp
         if (_options.Bench)
         {
             var t3 = Stopwatch.GetTimestamp();
+            _prepareTimes.Add(Stopwatch.GetElapsedTime(tp, t0).TotalMilliseconds);
             _boardTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
             _uiTimes.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
             _presentTimes.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);

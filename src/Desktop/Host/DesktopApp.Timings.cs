@@ -6,6 +6,7 @@ internal sealed partial class DesktopApp
 {
     private readonly List<double> _frameTimes = [];
     private readonly List<double> _stepTimes = [];
+    private readonly List<double> _prepareTimes = [];
     private readonly List<double> _boardTimes = [];
     private readonly List<double> _uiTimes = [];
     private readonly List<double> _presentTimes = [];
@@ -18,6 +19,7 @@ internal sealed partial class DesktopApp
     {
         Console.WriteLine(Bench.Summary(_frameTimes, Space.CanvasWidth * _canvasScale, Space.CanvasHeight * _canvasScale));
         Console.WriteLine(Bench.Part("game step", _stepTimes));
+        Console.WriteLine(Bench.Part("preparing the draw", _prepareTimes));
         Console.WriteLine(Bench.Part("board", _boardTimes));
         Console.WriteLine(Bench.Part("interface", _uiTimes));
         Console.WriteLine(Bench.Part("present", _presentTimes));

@@ -285,8 +285,9 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
     private Vector3? _cullFrom;
 
-    // Each shape keeps where its meshes were placed (a capsule has three), reused while it does not move; shapes
-    // not drawn for a while lose theirs.
+    // Each shape keeps where its meshes were placed (a capsule has three), reused while it does not move. Shapes not
+    // drawn for a minute (gone with their level, most likely) lose theirs; one off the screen for a while keeps it,
+    // so a camera going to and fro does not make them again.
     private readonly Dictionary<ShapeRenderer, Placed> _placed = [];
     private readonly List<ShapeRenderer> _unplaced = [];
     private Placed? _current;
@@ -295,12 +296,15 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
     private sealed class Placed
     {
-        public readonly PrimitiveBatch.Placement[] Parts = [new(), new(), new()];
-        public long LastDrawn;
+        private readonly PrimitiveBatch.Placement?[] _parts = new PrimitiveBatch.Placement?[3];
+
+        public long LastDrawn { get; set; }
+
+        public PrimitiveBatch.Placement Part(int i) => _parts[i] ??= new PrimitiveBatch.Placement();
     }
 
     private void Emit(PrimitiveBatch.Mesh mesh, Matrix4x4 engineMatrix, Color color) =>
-        _batch.Draw(mesh, Space.ToRaylib(engineMatrix), color, _cullFrom, _current?.Parts[_part++]);
+        _batch.Draw(mesh, Space.ToRaylib(engineMatrix), color, _cullFrom, _current?.Part(_part++));
 
     private void PlaceShape(ShapeRenderer s)
     {
@@ -317,7 +321,8 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private void ForgetUnplaced()
     {
         _frame++;
-        if (_frame % 300 != 0)
+        const long Minute = 3600;
+        if (_frame % Minute != 0)
         {
             return;
         }
@@ -325,7 +330,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _unplaced.Clear();
         foreach (var (shape, placed) in _placed)
         {
-            if (_frame - placed.LastDrawn > 300)
+            if (_frame - placed.LastDrawn > Minute)
             {
                 _unplaced.Add(shape);
             }
