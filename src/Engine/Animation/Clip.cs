@@ -166,8 +166,23 @@ public sealed class Clip
             throw new ArgumentException($"A {channel} track of clip \"{Name}\" needs at least one keyframe.", nameof(frames));
         }
 
-        // Stable sort: keys given at the same time keep their order, which makes a jump.
-        var sorted = frames.Select(static (k, i) => (k, i)).OrderBy(static p => p.k.Time).ThenBy(static p => p.i).Select(static p => p.k).ToArray();
+        // Stable sort: keys given at the same time keep their order, which makes a jump. An insertion sort, as a
+        // track has a handful of keys and a query over them compiles afresh in every process (clips are made as a
+        // level first loads).
+        var sorted = (ClipKey[])frames.Clone();
+        for (var i = 1; i < sorted.Length; i++)
+        {
+            var key = sorted[i];
+            var j = i - 1;
+            while (j >= 0 && sorted[j].Time > key.Time)
+            {
+                sorted[j + 1] = sorted[j];
+                j--;
+            }
+
+            sorted[j + 1] = key;
+        }
+
         _tracks.Add(new ClipTrack(channel, NormaliseTarget(target), ease, sorted));
         return this;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 
 namespace ElementHeist.Engine.Services;
@@ -85,7 +84,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
 
         _line.Clear();
-        _line.Append(_time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+        Span<char> stamp = stackalloc char[UtcStamp.Length];
+        UtcStamp.Format(_time.GetUtcNow().UtcDateTime, stamp);
+        _line.Append(stamp);
         _line.Append(line.Level switch
         {
             LogLevel.Debug => " DEBUG ",

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Globalization;
 using System.Text.Json;
 
 namespace ElementHeist.Engine.Services;
@@ -89,7 +88,9 @@ public sealed class JsonLinesAnalytics : IAnalytics
         using (var w = new Utf8JsonWriter(_buffer))
         {
             w.WriteStartObject();
-            w.WriteString("time", _time.GetUtcNow().UtcDateTime.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            Span<char> stamp = stackalloc char[UtcStamp.Length];
+            UtcStamp.Format(_time.GetUtcNow().UtcDateTime, stamp);
+            w.WriteString("time", stamp);
             w.WriteString("session", SessionId.ToString("D"));
             w.WriteString("status", StatusName(status));
             w.WriteString("progression", progression);

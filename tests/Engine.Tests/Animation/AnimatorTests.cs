@@ -77,6 +77,17 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void Keys_given_out_of_order_are_sorted_by_time_and_keys_at_one_time_keep_their_order()
+    {
+        // Two keys at 0.5 make a jump: the value before it, then the value after it.
+        var clip = new Clip("Jump", 1f).Move(null, Ease.Linear, (1f, new Vector3(4, 0, 0)), (0.5f, new Vector3(1, 0, 0)), (0f, Vector3.Zero), (0.5f, new Vector3(3, 0, 0)));
+        var keys = clip.Tracks[0].Keys;
+
+        Assert.Equal([0f, 0.5f, 0.5f, 1f], keys.Select(k => k.Time));
+        Assert.Equal([0f, 1f, 3f, 4f], keys.Select(k => k.Value.X));
+    }
+
+    [Fact]
     public void The_trigger_history_keeps_the_latest_names_and_stops_allocating_once_full()
     {
         var (_, animator) = Rig(Body());
