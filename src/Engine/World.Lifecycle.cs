@@ -5,7 +5,7 @@ namespace ElementHeist.Engine;
 
 public sealed partial class World
 {
-    private readonly List<Component> _startQueue = [];
+    private readonly List<Component> _startQueue = new(64);
 
     internal void ReportFailure(Component? component, string where, Exception ex)
     {

@@ -106,6 +106,15 @@ public sealed partial class World
         {
             _guiTick.Add(c);
         }
+
+        try
+        {
+            c.Prepare();
+        }
+        catch (Exception ex)
+        {
+            ReportFailure(c, "Prepare", ex);
+        }
     }
 
     internal void OnComponentAdded(Component c)

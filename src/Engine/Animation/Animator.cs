@@ -57,7 +57,7 @@ public sealed class Animator : Component
     public float Speed { get; set; } = 1f;
 
     /// <summary>How many fired triggers and entered states the animator remembers for tests and the overlay.</summary>
-    public const int HistoryLength = 256;
+    public const int HistoryLength = 64;
 
     /// <summary>The latest triggers fired (up to <see cref="HistoryLength"/>), oldest first.</summary>
     public IReadOnlyList<string> FiredTriggers => _fired;

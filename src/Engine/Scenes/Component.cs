@@ -63,6 +63,15 @@ public abstract class Component
 
     internal void Attach(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>
+    /// Engine parts make their working memory here, when the component joins a world (as a level loads, for what
+    /// it places), so that an object first shown during play allocates nothing then. Runs before <see cref="Awake"/>,
+    /// on inactive objects too; no game code runs here.
+    /// </summary>
+    internal virtual void Prepare()
+    {
+    }
+
     /// <summary>Called once, when the object is first active in a world.</summary>
     protected internal virtual void Awake()
     {

@@ -129,6 +129,9 @@ public sealed class ParticleEmitter : Component
     protected internal override void Awake() => _rng = (uint)(SceneObject.Sequence * 2654435761L) | 1u;
 
     /// <inheritdoc/>
+    internal override void Prepare() => EnsureCapacity();
+
+    /// <inheritdoc/>
     protected internal override void OnEnable()
     {
         if (PlayOnEnable)

@@ -345,4 +345,26 @@ public class RoutineTests
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    [Fact]
+    public void An_effect_placed_hidden_in_the_level_and_shown_during_play_allocates_nothing()
+    {
+        // Its particles are made when it joins the world, not when it first plays.
+        var world = new World();
+        var effect = new Scenes.SceneObject("effect");
+        effect.SetActive(false);
+        var emitter = effect.AddComponent<Visuals.ParticleEmitter>();
+        emitter.Count = 30;
+        world.Add(effect);
+        var warm = new World().CreateObject("warm").AddComponent<Visuals.ParticleEmitter>();
+        warm.Count = 30;
+        world.Step(Dt);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        effect.SetActive(true);
+        var used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(30, emitter.Particles.Length);
+        Assert.Equal(0, used);
+    }
 }
