@@ -169,66 +169,78 @@ public sealed class Search
                     }
                 }
 
-                var plans = tries.Select(t => t.From.Plan.Then(t.Goal)).ToList();
-                var results = Play(plans, [.. tries.Select(t => t.From.Attempt)]);
-                outOfTime |= results.Count < plans.Count;
+                // The chest's tries come first: a win with full slack among them spares the rest of the round.
                 var again = new List<(Node, Goal)>();
-                var found = new List<(Plan, Attempt)>();
                 var solved = new HashSet<(Node, GoalKind, int, int, int, float)>();
-                for (var i = 0; i < results.Count; i++)
+                var roomy = false;
+                foreach (var part in new[] { tries.Where(t => t.Goal.Kind == GoalKind.Chest).ToList(), tries.Where(t => t.Goal.Kind != GoalKind.Chest).ToList() })
                 {
-                    var (from, goal) = tries[i];
-                    var a = results[i];
-
-                    var key = (from, goal.Kind, goal.Thing, goal.Col, goal.Row, goal.Kind == GoalKind.Press ? goal.Wait : 0f);
-                    if (a.Outcome == LevelOutcome.Won)
+                    if (part.Count == 0 || roomy || outOfTime)
                     {
-                        solved.Add(key);
-                        found.Add((plans[i], a));
                         continue;
                     }
 
-                    if (a.Alive && a.GoalsDone == plans[i].Goals.Count)
+                    var plans = part.Select(t => t.From.Plan.Then(t.Goal)).ToList();
+                    var results = Play(plans, [.. part.Select(t => t.From.Attempt)]);
+                    outOfTime |= results.Count < plans.Count;
+                    var found = new List<(Plan, Attempt)>();
+                    for (var i = 0; i < results.Count; i++)
                     {
-                        // A trapdoor opened with no guard over it is a moment missed: setting out later from the goal
-                        // before may bring the patrol over it.
-                        if (IsTimedPress(goal) && round == 0 && !Dropped(from.Attempt.Facts, a.Facts))
+                        var (from, goal) = part[i];
+                        var a = results[i];
+
+                        var key = (from, goal.Kind, goal.Thing, goal.Col, goal.Row, goal.Kind == GoalKind.Press ? goal.Wait : 0f);
+                        if (a.Outcome == LevelOutcome.Won)
                         {
-                            missed.Add((from, goal with { Wait = 0 }));
+                            solved.Add(key);
+                            found.Add((plans[i], a));
+                            continue;
                         }
 
-                        if (solved.Add(key))
+                        if (a.Alive && a.GoalsDone == plans[i].Goals.Count)
                         {
-                            var node = new Node(plans[i], a, Score(a.Facts), from);
-                            survivors.Add(node);
-                            if (furthest is null || node.Score > furthest.Score)
+                            // A trapdoor opened with no guard over it is a moment missed: setting out later from the goal
+                            // before may bring the patrol over it.
+                            if (IsTimedPress(goal) && round == 0 && !Dropped(from.Attempt.Facts, a.Facts))
                             {
-                                furthest = node;
+                                missed.Add((from, goal with { Wait = 0 }));
                             }
+
+                            if (solved.Add(key))
+                            {
+                                var node = new Node(plans[i], a, Score(a.Facts), from);
+                                survivors.Add(node);
+                                if (furthest is null || node.Score > furthest.Score)
+                                {
+                                    furthest = node;
+                                }
+                            }
+
+                            continue;
                         }
 
-                        continue;
+                        // Only a goal the player dies on, or that a guard's turn spoilt, is worth trying later.
+                        if (a.Death is not null || a.Failure?.Contains("did not", StringComparison.Ordinal) == true)
+                        {
+                            again.Add((from, goal with { Wait = 0 }));
+                        }
                     }
 
-                    // Only a goal the player dies on, or that a guard's turn spoilt, is worth trying later.
-                    if (a.Death is not null || a.Failure?.Contains("did not", StringComparison.Ordinal) == true)
+                    foreach (var win in Judge(found))
                     {
-                        again.Add((from, goal with { Wait = 0 }));
+                        wins.Add(win);
+                        if (!win.PassesTiming && !wins.Any(w => w.PassesTiming) && _loosened < MaxLoosened)
+                        {
+                            _loosened++;
+                            wins.AddRange(Loosen(win));
+                        }
                     }
+
+                    // A win with all the slack a person can use needs no more tries at this depth.
+                    roomy = wins.Any(w => w.PassesTiming && w.Slack >= PersonTiming.MaxSlack - 1e-9);
                 }
 
-                foreach (var win in Judge(found))
-                {
-                    wins.Add(win);
-                    if (!win.PassesTiming && !wins.Any(w => w.PassesTiming) && _loosened < MaxLoosened)
-                    {
-                        _loosened++;
-                        wins.AddRange(Loosen(win));
-                    }
-                }
-
-                // A win with all the slack a person can use needs no more tries at this depth.
-                if (wins.Any(w => w.PassesTiming && w.Slack >= PersonTiming.MaxSlack - 1e-9))
+                if (roomy)
                 {
                     break;
                 }
