@@ -21,27 +21,34 @@ public interface IPlanEvaluator : IDisposable
 /// <param name="Slack">The largest extra delay that still wins; none when even the late PLAY loses.</param>
 public sealed record TimingVerdict(bool Holds, double? Slack)
 {
-    /// <summary>The delays played after a late PLAY, in order: none, then each slack step up to the largest.</summary>
-    public static IReadOnlyList<double> Delays { get; } =
-        [.. Enumerable.Range(0, (int)Math.Round(Session.PersonTiming.MaxSlack / Session.PersonTiming.SlackStep) + 1).Select(k => k * Session.PersonTiming.SlackStep)];
+    /// <summary>The delays played after a late PLAY, in order: none, then the timing check's slack ladder.</summary>
+    public static IReadOnlyList<double> Delays { get; } = [0.0, .. Session.PersonTiming.SlackDelays()];
 
-    /// <summary>The verdict from whether each of <see cref="Delays"/> won, by the same rule as the timing check.</summary>
+    /// <summary>The verdict from whether each of <see cref="Delays"/> won, by the timing check's own rule.</summary>
     public static TimingVerdict FromWins(IReadOnlyList<bool> won)
     {
         ArgumentNullException.ThrowIfNull(won);
-        var hesitant = (int)Math.Round(Session.PersonTiming.HesitationSeconds / Session.PersonTiming.SlackStep);
         if (!won[0])
         {
             return new TimingVerdict(false, null);
         }
 
-        var slack = 0.0;
-        for (var k = 1; k < won.Count && won[k]; k++)
+        var hesitant = IndexOf(Session.PersonTiming.HesitationSeconds);
+        var slack = Session.PersonTiming.Slack(delay => won[IndexOf(delay)]);
+        return new TimingVerdict(won[hesitant], slack);
+    }
+
+    private static int IndexOf(double delay)
+    {
+        for (var k = 0; k < Delays.Count; k++)
         {
-            slack = Delays[k];
+            if (Math.Abs(Delays[k] - delay) < 1e-9)
+            {
+                return k;
+            }
         }
 
-        return new TimingVerdict(won[hesitant], slack);
+        throw new ArgumentOutOfRangeException(nameof(delay), delay, "not a delay of the timing check");
     }
 
     /// <summary>The verdict of a timing report.</summary>
