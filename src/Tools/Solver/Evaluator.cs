@@ -8,9 +8,11 @@ public interface IPlanEvaluator : IDisposable
 {
     /// <summary>
     /// Plays every plan; the answers come in the order of <paramref name="plans"/>. A plan with a prefix (a living
-    /// attempt of its first goals) plays that attempt's input again instead of steering those goals afresh.
+    /// attempt of its first goals) plays that attempt's input again instead of steering those goals afresh. Once
+    /// <paramref name="stop"/> says so, plans not yet started are left unplayed (the first always plays): the answers
+    /// are then the first ones, in order, up to the first plan left out.
     /// </summary>
-    IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null);
+    IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null, Func<bool>? stop = null);
 
     /// <summary>Plays winning replays as a person would (late PLAY, a hesitant start) and measures their slack, in the order given.</summary>
     IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Session.Replay> replays);
@@ -79,10 +81,16 @@ public sealed class SequentialEvaluator : IPlanEvaluator
     }
 
     /// <inheritdoc/>
-    public IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null)
+    public IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null, Func<bool>? stop = null)
     {
         ArgumentNullException.ThrowIfNull(plans);
-        return [.. plans.Select((p, i) => PlanRun.Play(_level, _scenes, _buildIndex, p, _seed, prefixes?[i]))];
+        var answers = new List<Attempt>(plans.Count);
+        for (var i = 0; i < plans.Count && (i == 0 || stop?.Invoke() != true); i++)
+        {
+            answers.Add(PlanRun.Play(_level, _scenes, _buildIndex, plans[i], _seed, prefixes?[i]));
+        }
+
+        return answers;
     }
 
     /// <inheritdoc/>

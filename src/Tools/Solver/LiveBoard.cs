@@ -19,6 +19,11 @@ public sealed class LiveBoard
     private readonly List<ITrap>[] _pieces;
     private readonly Dictionary<(int, int), int> _trapAt = [];
 
+    // Per cell (row by row), the trap and the door standing there, or -1: the path finder asks for every cell it
+    // looks at, many times a leg.
+    private readonly int[] _trapCell;
+    private readonly int[] _doorCell;
+
     /// <summary>Matches the objects of a freshly built scene.</summary>
     public LiveBoard(SolverLevel level, World world)
     {
@@ -28,6 +33,10 @@ public sealed class LiveBoard
         _one = new Component?[level.Things.Count];
         _pieces = new List<ITrap>[level.Things.Count];
         var grid = level.Grid;
+        _trapCell = new int[level.Map.Width * level.Map.Depth];
+        _doorCell = new int[_trapCell.Length];
+        Array.Fill(_trapCell, -1);
+        Array.Fill(_doorCell, -1);
         var byCell = new Dictionary<(ThingKind, int, int), int>();
         foreach (var t in level.Things)
         {
@@ -38,7 +47,13 @@ public sealed class LiveBoard
                 if (t.Kind == ThingKind.Trap)
                 {
                     _trapAt[cell] = t.Id;
+                    _trapCell[(cell.Row * level.Map.Width) + cell.Col] = t.Id;
                 }
+            }
+
+            if (t.Kind == ThingKind.Door && _doorCell[(t.Cell.Row * level.Map.Width) + t.Cell.Col] < 0)
+            {
+                _doorCell[(t.Cell.Row * level.Map.Width) + t.Cell.Col] = t.Id;
             }
         }
 
@@ -144,21 +159,14 @@ public sealed class LiveBoard
     /// <summary>What blocks the player's way now: closed doors, armed traps and open holes (walls and void always do).</summary>
     public bool Blocked(int col, int row)
     {
-        var trap = TrapAt(col, row);
-        if (trap >= 0 && Armed(trap))
+        var map = _level.Map;
+        if (col < 0 || row < 0 || col >= map.Width || row >= map.Depth)
         {
-            return true;
+            return false;
         }
 
-        foreach (var t in _level.Things)
-        {
-            if (t.Kind == ThingKind.Door && t.Cell == (col, row) && !Open(t.Id))
-            {
-                return true;
-            }
-        }
-
-        return false;
+        var i = (row * map.Width) + col;
+        return (_trapCell[i] >= 0 && Armed(_trapCell[i])) || (_doorCell[i] >= 0 && !Open(_doorCell[i]));
     }
 
     /// <summary>The cost of a cell that a guard's ray crosses near its centre: a player standing there is seen.</summary>

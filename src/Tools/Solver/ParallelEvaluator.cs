@@ -54,11 +54,16 @@ public sealed class ParallelEvaluator : IPlanEvaluator
     }
 
     /// <inheritdoc/>
-    public IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null)
+    public IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null, Func<bool>? stop = null)
     {
         ArgumentNullException.ThrowIfNull(plans);
         var (index, seed) = (_buildIndex, _seed);
-        return Ask(plans.Count, (w, i) => PlanRun.Play(Own(w).Level, Own(w).Scenes, index, plans[i], seed, prefixes?[i]));
+
+        // The longest prefixes first, so that no long play starts last and keeps the other workers waiting.
+        var order = Enumerable.Range(0, plans.Count).OrderByDescending(i => prefixes?[i]?.Replay.Frames.Count ?? 0).ThenBy(i => i).ToArray();
+        var answers = Ask(plans.Count, (w, i) => i != 0 && stop?.Invoke() == true ? null : PlanRun.Play(Own(w).Level, Own(w).Scenes, index, plans[i], seed, prefixes?[i]), order);
+        var played = Array.IndexOf(answers, null);
+        return [.. answers.Take(played < 0 ? answers.Length : played).Select(static a => a!)];
     }
 
     /// <inheritdoc/>
@@ -86,7 +91,7 @@ public sealed class ParallelEvaluator : IPlanEvaluator
     }
 
     // Hands the jobs to the workers; the answers keep the jobs' order whoever finishes first.
-    private T[] Ask<T>(int count, Func<int, int, T> job)
+    private T[] Ask<T>(int count, Func<int, int, T> job, int[]? order = null)
     {
         var answers = new T[count];
         if (count == 0)
@@ -99,7 +104,7 @@ public sealed class ParallelEvaluator : IPlanEvaluator
         using var done = new ManualResetEventSlim();
         for (var i = 0; i < count; i++)
         {
-            var n = i;
+            var n = order?[i] ?? i;
             _jobs.Add(w =>
             {
                 try

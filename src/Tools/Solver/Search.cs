@@ -36,9 +36,6 @@ public sealed record SearchResult(Win? Best, IReadOnlyList<Win> Wins, Attempt? F
 /// </summary>
 public sealed class Search
 {
-    /// <summary>Plans played between two looks at the clock.</summary>
-    public const int BatchSize = 24;
-
     /// <summary>Wins short of a person's timing that are loosened (each costs a play per goal and shift, and a timing check per win among them).</summary>
     public const int MaxLoosened = 2;
 
@@ -357,12 +354,7 @@ public sealed class Search
 
     private IReadOnlyList<Attempt> Play(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null)
     {
-        var results = new List<Attempt>(plans.Count);
-        for (var i = 0; i < plans.Count && (results.Count == 0 || !PastDeadline); i += BatchSize)
-        {
-            results.AddRange(_evaluator.Evaluate([.. plans.Skip(i).Take(BatchSize)], prefixes is null ? null : [.. prefixes.Skip(i).Take(BatchSize)]));
-        }
-
+        var results = _evaluator.Evaluate(plans, prefixes, () => PastDeadline);
         _plays += results.Count;
         foreach (var a in results)
         {
