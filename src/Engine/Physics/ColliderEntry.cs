@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -329,6 +330,34 @@ internal sealed class ColliderEntry
         JVector.Transform(in normal, in orientation, out normal);
         return hit;
     }
+
+    /// <summary>Its box stays as filed until a placement of ours moves it (a trigger, or a static body: Jitter never moves those).</summary>
+    public bool BoxFixed => !Attached || Mode == BodyMode.Static;
+
+    /// <summary>
+    /// Notes what a ray would meet of the entry as it is filed now; true when that differs, bit for bit, from what it
+    /// was at the last note. Characters standing still are placed again on every step, and their cells need no new
+    /// stamp for it.
+    /// </summary>
+    public bool NoteRayFace()
+    {
+        var box = WorldBox;
+        var now = new RayFace(Position, Orientation, Dims, box.Min, box.Max, LayerBit, (IsTrigger ? 1 : 0) | (BoxFixed ? 2 : 0));
+        var same = _rayFaceKnown
+            && MemoryMarshal.AsBytes(new ReadOnlySpan<RayFace>(in now)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<RayFace>(in _rayFace)));
+        _rayFace = now;
+        _rayFaceKnown = true;
+        return !same;
+    }
+
+    /// <summary>Its slots were written other than by filing: the next filing writes them again.</summary>
+    public void ForgetRayFace() => _rayFaceKnown = false;
+
+    private RayFace _rayFace;
+    private bool _rayFaceKnown;
+
+    // Only four-byte fields, so the bytes compare without padding.
+    private readonly record struct RayFace(JVector Position, JQuaternion Orientation, Vector3 Dims, JVector Min, JVector Max, int LayerBit, int Flags);
 
     /// <summary>Rigid body component driving this entry while dynamic.</summary>
     public Rigidbody? Driver { get; set; }

@@ -109,8 +109,9 @@ public sealed partial class PhysicsWorld
         {
             if (comps[i] is Collider { Handle: { } e })
             {
+                var old = e.LayerBit;
                 e.LayerBit = 1 << obj.Layer;
-                GridLayerChanged(e);
+                GridLayerChanged(e, old);
             }
         }
     }

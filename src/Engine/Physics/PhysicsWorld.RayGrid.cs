@@ -33,6 +33,18 @@ public sealed partial class PhysicsWorld
     private int _rayStamp;
     private int _queryStamp;
 
+    // Change stamps, all drawn from one rising counter: per layer and cell the last change of what is filed there,
+    // and the last change of the large colliders, of the grid's layout, of a body the simulation moved and of a
+    // destruction. A region's version is the largest stamp that bears on it, so it moves whenever something a ray
+    // there could meet changed.
+    private readonly long[]?[] _cellStamps = new long[]?[32];
+    private long _gridChanges;
+    private long _largeStamp;
+    private long _layoutStamp;
+    private long _simulatedStamp;
+    private long _destroyedStamp;
+    private int _stampedDestroyCount;
+
     /// <summary>The entry's body moved or was reshaped: it is re-filed before the next cast.</summary>
     private void GridMoved(ColliderEntry e)
     {
@@ -48,6 +60,7 @@ public sealed partial class PhysicsWorld
         if (e.GridLarge)
         {
             _gridLarge.Remove(e);
+            _largeStamp = ++_gridChanges;
             e.GridLarge = false;
             if (e.GridOutside)
             {
@@ -64,6 +77,7 @@ public sealed partial class PhysicsWorld
                     var c = (z * _gridWidth) + x;
                     _gridCells[c].Remove(e);
                     _cellLayersStale[c] = true;
+                    StampCell(c, e.LayerBit);
                 }
             }
         }
@@ -95,6 +109,7 @@ public sealed partial class PhysicsWorld
     private void RebuildGrid()
     {
         _gridStale = false;
+        _layoutStamp = ++_gridChanges;
         for (var i = 0; i < _gridMoved.Count; i++)
         {
             _gridMoved[i].GridQueued = false;
@@ -148,6 +163,12 @@ public sealed partial class PhysicsWorld
         if (_gridCells.Length != count)
         {
             _gridCells = new GridCell[count];
+            // Stamps for every named layer now, so a layer first filed in play (a footprint) allocates nothing.
+            for (var layer = 0; layer < _cellStamps.Length; layer++)
+            {
+                _cellStamps[layer] = Layers.NameOf(layer) is null ? null : new long[count];
+            }
+
             _cellLayers = new int[count];
             _cellLayersStale = new bool[count];
             for (var i = 0; i < count; i++)
@@ -208,10 +229,29 @@ public sealed partial class PhysicsWorld
         return _cellLayers[index];
     }
 
-    /// <summary>An entry's layer changed: the cells it is filed in may now hold that layer too.</summary>
-    private void GridLayerChanged(ColliderEntry e)
+    /// <summary>Something of <paramref name="layerBit"/>'s layer changed in cell <paramref name="c"/>.</summary>
+    private void StampCell(int c, int layerBit)
     {
-        if (e.GridLarge || e.GridX0 < 0)
+        var layer = System.Numerics.BitOperations.TrailingZeroCount(layerBit);
+        if (layer >= 32)
+        {
+            return;
+        }
+
+        (_cellStamps[layer] ??= new long[_gridCells.Length])[c] = ++_gridChanges;
+    }
+
+    /// <summary>An entry's layer changed from <paramref name="oldBit"/>: the cells it is filed in may now hold that layer too.</summary>
+    private void GridLayerChanged(ColliderEntry e, int oldBit)
+    {
+        e.ForgetRayFace();
+        if (e.GridLarge)
+        {
+            _largeStamp = ++_gridChanges;
+            return;
+        }
+
+        if (e.GridX0 < 0)
         {
             return;
         }
@@ -223,6 +263,8 @@ public sealed partial class PhysicsWorld
                 var c = (z * _gridWidth) + x;
                 _gridCells[c].Refresh(e);
                 _cellLayers[c] |= e.LayerBit;
+                StampCell(c, e.LayerBit);
+                StampCell(c, oldBit);
             }
         }
     }
@@ -239,6 +281,12 @@ public sealed partial class PhysicsWorld
         var outside = !large && (x0 < 0 || z0 < 0 || x1 >= _gridWidth || z1 >= _gridHeight);
         if (large || outside)
         {
+            // Every ray tests the large ones: any change of theirs is a change everywhere.
+            if (e.NoteRayFace() || !e.GridLarge)
+            {
+                _largeStamp = ++_gridChanges;
+            }
+
             if (!e.GridLarge)
             {
                 GridRemove(e);
@@ -257,12 +305,19 @@ public sealed partial class PhysicsWorld
 
         if (!e.GridLarge && e.GridX0 == x0 && e.GridZ0 == z0 && e.GridX1 == x1 && e.GridZ1 == z1)
         {
-            // Same cells: only what the slots know of it is brought up to date.
+            // Same cells: only what the slots know of it is brought up to date, if anything changed.
+            if (!e.NoteRayFace())
+            {
+                return;
+            }
+
             for (var z = z0; z <= z1; z++)
             {
                 for (var x = x0; x <= x1; x++)
                 {
-                    _gridCells[(z * _gridWidth) + x].Refresh(e);
+                    var c = (z * _gridWidth) + x;
+                    _gridCells[c].Refresh(e);
+                    StampCell(c, e.LayerBit);
                 }
             }
 
@@ -270,6 +325,7 @@ public sealed partial class PhysicsWorld
         }
 
         GridRemove(e);
+        _ = e.NoteRayFace();
         e.GridX0 = x0;
         e.GridZ0 = z0;
         e.GridX1 = x1;
@@ -281,8 +337,117 @@ public sealed partial class PhysicsWorld
                 var c = (z * _gridWidth) + x;
                 _gridCells[c].Add(e);
                 _cellLayers[c] |= e.LayerBit;
+                StampCell(c, e.LayerBit);
             }
         }
+    }
+
+    private (JVector Position, JQuaternion Orientation, JBoundingBox Box)[] _dynamicPoses = [];
+
+    // A step runs whenever a body is placed while dynamic ones exist, and most of them (a door fallen long ago)
+    // sleep through it: only a body the simulation moved changes what rays meet.
+    private void NoteDynamicPoses()
+    {
+        if (_dynamicPoses.Length < _dynamic.Count)
+        {
+            _dynamicPoses = new (JVector, JQuaternion, JBoundingBox)[Math.Max(_dynamic.Count, _dynamicPoses.Length * 2)];
+        }
+
+        for (var i = 0; i < _dynamic.Count; i++)
+        {
+            var e = _dynamic[i];
+            _dynamicPoses[i] = (e.Body.Position, e.Body.Orientation, e.WorldBox);
+        }
+    }
+
+    private void StampIfSimulationMoved()
+    {
+        for (var i = 0; i < _dynamic.Count; i++)
+        {
+            var (position, orientation, box) = _dynamicPoses[i];
+            var e = _dynamic[i];
+            var now = e.WorldBox;
+            if (!SameBits(position, e.Body.Position) || !SameBits(orientation, e.Body.Orientation)
+                || !SameBits(box.Min, now.Min) || !SameBits(box.Max, now.Max))
+            {
+                // It may have settled asleep as it moved, and then its pose was not written back or re-filed.
+                _simulatedStamp = ++_gridChanges;
+                return;
+            }
+        }
+    }
+
+    private static bool SameBits(JVector a, JVector b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private static bool SameBits(JQuaternion a, JQuaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+
+    /// <summary>
+    /// A version of everything a ray cast within <paramref name="min"/>–<paramref name="max"/> (across the board, at
+    /// any height) on the layers of <paramref name="mask"/> could meet. It moves whenever a collider there, or one
+    /// that every ray tests, enters or leaves, is placed elsewhere, reshaped, changes layer or trigger flag, or is
+    /// destroyed, and whenever the simulation moves a body; so two casts within the box under the same version give
+    /// the same answer, and a caller may keep the first one's. With the overlay's ray record on, every call gives a
+    /// new version: a kept answer would leave a ray unrecorded.
+    /// </summary>
+    /// <param name="min">One corner of the box.</param>
+    /// <param name="max">The other corner.</param>
+    /// <param name="mask">The layers the casts look for.</param>
+    /// <param name="fileMoved">
+    /// Brings the grid up to date first, as a cast does. False asks without filing what moved since (filing at
+    /// another moment than the casts would can reorder a cell's colliders, and with them ties between equally near
+    /// hits); the answer is then a new version whenever anything waits to be filed.
+    /// </param>
+    public long RayRegionVersion(Vector3 min, Vector3 max, LayerMask mask, bool fileMoved = true)
+    {
+        if (fileMoved)
+        {
+            FlushGrid();
+        }
+
+        if (UseTreeForRays || _world.Debug.Enabled || !IsFinite(min) || !IsFinite(max) || _gridStale || _gridMoved.Count > 0)
+        {
+            return ++_gridChanges;
+        }
+
+        if (_world.DestroyCount != _stampedDestroyCount)
+        {
+            // Rays pass over a destroyed collider at once, before physics drops it at the next step.
+            _stampedDestroyCount = _world.DestroyCount;
+            _destroyedStamp = ++_gridChanges;
+        }
+
+        var version = Math.Max(Math.Max(_largeStamp, _layoutStamp), Math.Max(_simulatedStamp, _destroyedStamp));
+        // A margin well beyond rounding: the cells a ray walks lie within its box.
+        const float Margin = 0.01f;
+        var x0 = Math.Clamp((int)MathF.Floor((min.X - Margin - _gridMinX) / _gridCell), 0, _gridWidth - 1);
+        var z0 = Math.Clamp((int)MathF.Floor((min.Z - Margin - _gridMinZ) / _gridCell), 0, _gridHeight - 1);
+        var x1 = Math.Clamp((int)MathF.Floor((max.X + Margin - _gridMinX) / _gridCell), 0, _gridWidth - 1);
+        var z1 = Math.Clamp((int)MathF.Floor((max.Z + Margin - _gridMinZ) / _gridCell), 0, _gridHeight - 1);
+        for (var layers = (uint)mask.Value; layers != 0; layers &= layers - 1)
+        {
+            if (_cellStamps[System.Numerics.BitOperations.TrailingZeroCount(layers)] is not { } stamps)
+            {
+                continue;
+            }
+
+            for (var z = z0; z <= z1; z++)
+            {
+                var row = z * _gridWidth;
+                for (var x = x0; x <= x1; x++)
+                {
+                    version = Math.Max(version, stamps[row + x]);
+                }
+            }
+        }
+
+        return version;
     }
 
     /// <summary>The nearest collider along a unit ray closer than <paramref name="limit"/> that the filters let through.</summary>
@@ -661,7 +826,7 @@ public sealed partial class PhysicsWorld
         public static GridSlot Of(ColliderEntry e)
         {
             var box = e.WorldBox;
-            return new GridSlot(e, !e.Attached || e.Mode == BodyMode.Static, box.Min, box.Max);
+            return new GridSlot(e, e.BoxFixed, box.Min, box.Max);
         }
     }
 }

@@ -114,8 +114,10 @@ public sealed partial class PhysicsWorld
         // dynamic body awake: characters, zones, traps and closed doors never move in the simulation.
         if (NeedsSimulation())
         {
+            NoteDynamicPoses();
             _jitter.Step(dt, false);
             _placedSinceStep = false;
+            StampIfSimulationMoved();
         }
 
         WriteBackDynamic();

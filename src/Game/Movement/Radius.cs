@@ -45,6 +45,7 @@ public sealed class Radius : Component
     private static readonly Color SeenColor = new(0.2f, 0.9f, 0.3f);
     private static readonly Color ClearColor = new(0.95f, 0.2f, 0.2f);
     private FanDirections _directions;
+    private readonly FanCasts _casts = new();
 
     /// <inheritdoc/>
     protected override void Start() => _ = _directions.Get(rays, angle);
@@ -56,13 +57,26 @@ public sealed class Radius : Component
         var debug = World.Debug;
         var p = Transform.Position;
         var rotation = Transform.Rotation;
-        var directions = _directions.Get(rays, angle);
+        // Nothing here changes the world between rays, so kept answers hold for the whole pass.
+        var reuse = _casts.Begin(physics, p, rotation, _directions.Get(rays, angle), distance, lm);
+        var directions = _casts.Directions;
         for (var i = 0; i < rays; i++)
         {
-            var u = Vector3.Transform(directions[i], rotation);
+            var u = directions[i];
             ray = new Ray(p, u);
             var length = distance;
-            if (physics.Raycast(ray, out hit, distance, lm))
+            bool got;
+            if (reuse)
+            {
+                got = _casts.Answer(i, out hit);
+            }
+            else
+            {
+                got = physics.Raycast(ray, out hit, distance, lm);
+                _casts.Keep(i, got, hit);
+            }
+
+            if (got)
             {
                 debug.Line(p, hit.Point, SeenColor);
                 // Through the player the outline reaches on to the wall behind it, never across that wall.
@@ -79,6 +93,7 @@ public sealed class Radius : Component
             DrawLine(i);
         }
 
+        _casts.End(physics);
         ClearLineRenderer();
     }
 

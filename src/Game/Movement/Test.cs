@@ -51,6 +51,7 @@ public sealed class Test : Component
     private static readonly Color SeenColor = new(0.2f, 0.9f, 0.3f);
     private TimerStep? _endAlert;
     private FanDirections _directions;
+    private readonly FanCasts _casts = new();
     private int _alertStep;
     private static readonly Color ClearColor = new(0.95f, 0.2f, 0.2f);
 
@@ -81,14 +82,34 @@ public sealed class Test : Component
         var debug = World.Debug;
         var p = Transform.Position;
         var rotation = Transform.Rotation;
-        var directions = _directions.Get(rays, angle);
+        var reuse = _casts.Begin(physics, p, rotation, _directions.Get(rays, angle), distance, lm);
+        var directions = _casts.Directions;
+        // Set when the handling of a ray may have changed the world, so a kept answer is checked before it is used.
+        var acted = false;
         for (var i = 0; i < rays; i++)
         {
-            var u = Vector3.Transform(directions[i], rotation);
+            var u = directions[i];
             var line = trails[i];
             ray = new Ray(p, u);
+            if (reuse && acted && !_casts.StillValid(physics))
+            {
+                reuse = false;
+                _casts.Forget();
+            }
+
+            bool got;
+            if (reuse)
+            {
+                got = _casts.Answer(i, out hit);
+            }
+            else
+            {
+                got = physics.Raycast(ray, out hit, distance, lm);
+                _casts.Keep(i, got, hit);
+            }
+
             Vector3 end;
-            if (physics.Raycast(ray, out hit, distance, lm))
+            if (got)
             {
                 debug.Line(p, hit.Point, SeenColor);
                 if (CheckOnPlayer(hit.Transform))
@@ -104,12 +125,14 @@ public sealed class Test : Component
 
                     SetTarget();
                     found = true;
+                    acted = true;
                 }
                 else if (CheckOnFoot(hit.Transform))
                 {
                     end = p + (u * RaycastManager.ReachBeyond(physics, ray, hit, distance, lm, LooksThrough));
                     if (!iSaw)
                     {
+                        acted = true;
                         ec!.pointForLooking?.SetActive(true);
                         StartFootprintAlert();
                     }
@@ -129,6 +152,7 @@ public sealed class Test : Component
             line.SetPosition(0, p);
         }
 
+        _casts.End(physics);
         if (!found)
         {
             DelTarget();

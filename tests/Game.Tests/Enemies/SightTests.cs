@@ -110,6 +110,48 @@ public sealed class SightTests : EnemyTest
         Assert.False(AgentOf(ec).IsStopped);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_standing_watcher_follows_every_change_in_its_fan_whether_or_not_the_overlay_watches(bool overlay)
+    {
+        // Unwatched, a fan that has not moved keeps its casts for as long as nothing within its reach changes.
+        var ec = Watcher();
+        World.Debug.Enabled = overlay;
+        var sight = SightOf(ec);
+        var middle = sight.trails[sight.rays / 2];
+        float Reach() => middle.GetPosition(1).Z - middle.GetPosition(0).Z;
+        Run(0.2);
+        Assert.Equal(sight.distance, Reach(), 3);
+
+        var wall = Wall(new Vector3(0, 0, 2f), new Vector3(6, 2.5f, 0.4f));
+        Step();
+        Assert.Equal(2f - 0.2f - sight.Transform.Position.Z, Reach(), 1);
+
+        wall.Transform.Position += new Vector3(0, 0, 1f);
+        Step();
+        Assert.Equal(3f - 0.2f - sight.Transform.Position.Z, Reach(), 1);
+
+        World.Destroy(wall);
+        Step();
+        Assert.Equal(sight.distance, Reach(), 3);
+        Assert.False(sight.iSaw);
+
+        World.Instantiate(CoreTemplates.Footprint(), new Vector3(0, PlayerTemplates.RootHeight - CoreTemplates.FootprintDrop, 2.5f));
+        Step();
+        Assert.True(sight.iSaw);
+        Assert.Null(ec.Target);
+
+        PutPlayer(new Vector3(0.3f, 0, 3f));
+        Run(0.1);
+        Assert.Same(Player, ec.Target);
+
+        PutPlayer(Away);
+        Step();
+        Assert.Null(ec.Target);
+        Assert.NotNull(ec.GetComponent<EnemyMoveFight>());
+    }
+
     [Fact]
     public void Footprint_raises_the_icon_for_two_seconds_without_moving_the_enemy()
     {

@@ -1,0 +1,133 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using ElementHeist.Engine.Physics;
+
+namespace ElementHeist.Game.Movement;
+
+/// <summary>
+/// The first cast of each ray of a fan, kept with the pose it was cast from and the version of the world's rays
+/// over the fan's reach. A fan that has not moved, over ground where nothing a ray could meet has changed, gets the
+/// same answers again: most guards stand or stroll far from the player most of the time, and their fans and
+/// outlines are most of a headless frame.
+/// </summary>
+/// <remarks>
+/// Only the casts are kept: what a fan makes of an answer (the player, a footprint) is asked afresh each time.
+/// Whatever a fan's handling of one ray changes in the world is caught by asking for the version again before the
+/// next ray (<see cref="StillValid"/>); a pass whose casting saw the world change keeps nothing.
+/// </remarks>
+internal sealed class FanCasts
+{
+    private RaycastHit[] _hits = [];
+    private bool[] _found = [];
+    private Vector3[] _directions = [];
+    private Vector3[] _local = [];
+    private Vector3 _origin;
+    private Quaternion _rotation;
+    private float _distance;
+    private LayerMask _lm;
+    private Vector3 _min;
+    private Vector3 _max;
+    private long _version;
+    private bool _kept;
+    private bool _casting;
+
+    /// <summary>The world directions of the rays of the current pass.</summary>
+    public ReadOnlySpan<Vector3> Directions => _directions;
+
+    /// <summary>
+    /// Starts a pass of a fan from <paramref name="origin"/> turned by <paramref name="rotation"/>, whose rays'
+    /// local directions are <paramref name="local"/>. True when the answers of the last pass still hold (read them
+    /// with <see cref="Answer"/>); false when the rays must be cast (hand each answer to <see cref="Keep"/>).
+    /// </summary>
+    public bool Begin(PhysicsWorld physics, Vector3 origin, Quaternion rotation, ReadOnlySpan<Vector3> local, float distance, LayerMask lm)
+    {
+        if (local.IsEmpty)
+        {
+            // No ray, no cast: nothing may be filed for it either.
+            _casting = false;
+            return false;
+        }
+
+        if (_directions.Length != local.Length)
+        {
+            _hits = new RaycastHit[local.Length];
+            _found = new bool[local.Length];
+            _directions = new Vector3[local.Length];
+            _local = new Vector3[local.Length];
+            _kept = false;
+        }
+
+        if (_kept && Same(origin, _origin) && Same(rotation, _rotation) && Same(distance, _distance) && lm == _lm
+            && MemoryMarshal.AsBytes(local).SequenceEqual(MemoryMarshal.AsBytes(_local.AsSpan()))
+            && physics.RayRegionVersion(_min, _max, lm) == _version)
+        {
+            _casting = false;
+            return true;
+        }
+
+        _origin = origin;
+        _rotation = rotation;
+        _distance = distance;
+        _lm = lm;
+        local.CopyTo(_local);
+        // The fan's reach: its origin and the ends of its rays, across the board.
+        _min = _max = origin;
+        for (var i = 0; i < local.Length; i++)
+        {
+            var u = Vector3.Transform(local[i], rotation);
+            _directions[i] = u;
+            var end = origin + (u * distance);
+            _min = Vector3.Min(_min, end);
+            _max = Vector3.Max(_max, end);
+        }
+
+        // Asking brings the grid up to date, as the first cast would: this is the state every ray meets, unless
+        // the fan's own handling of a ray changes it.
+        _version = physics.RayRegionVersion(_min, _max, lm);
+        _kept = false;
+        _casting = true;
+        return false;
+    }
+
+    /// <summary>While answers are being read back: false once something changed since they were cast.</summary>
+    public bool StillValid(PhysicsWorld physics) => physics.RayRegionVersion(_min, _max, _lm) == _version;
+
+    /// <summary>The kept answer of ray <paramref name="index"/>.</summary>
+    public bool Answer(int index, out RaycastHit hit)
+    {
+        hit = _hits[index];
+        return _found[index];
+    }
+
+    /// <summary>Keeps what ray <paramref name="index"/> found when cast.</summary>
+    public void Keep(int index, bool found, in RaycastHit hit)
+    {
+        _found[index] = found;
+        _hits[index] = hit;
+    }
+
+    /// <summary>Ends a pass: cast answers are kept when the world did not change while they were cast.</summary>
+    public void End(PhysicsWorld physics)
+    {
+        if (_casting)
+        {
+            _casting = false;
+            // Nothing is filed here: a cast would not have come at this point.
+            _kept = _directions.Length > 0 && physics.RayRegionVersion(_min, _max, _lm, fileMoved: false) == _version;
+        }
+    }
+
+    /// <summary>Drops the kept answers (a pass broken off, or read back after a change, must cast again).</summary>
+    public void Forget()
+    {
+        _kept = false;
+        _casting = false;
+    }
+
+    // Bit for bit: a zero's sign decides which way a ray walks the grid.
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+
+    private static bool Same(Quaternion a, Quaternion b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z) && Same(a.W, b.W);
+}
