@@ -52,7 +52,7 @@ internal static class CampaignBench
         {
             foreach (var (entry, name, replay) in replays)
             {
-                firsts[name] = Play(scenes, entry.BuildIndex, replay);
+                firsts[name] = Play(scenes, entry.BuildIndex, replay, null);
             }
         }
 
@@ -65,7 +65,7 @@ internal static class CampaignBench
                 var samples = new List<RunFigures>();
                 for (var i = 0; i < runs; i++)
                 {
-                    samples.Add(Play(scenes, entry.BuildIndex, replay));
+                    samples.Add(Play(scenes, entry.BuildIndex, replay, i == 0 ? name : null));
                 }
 
                 foreach (var s in samples)
@@ -98,7 +98,8 @@ internal static class CampaignBench
         return 0;
     }
 
-    private static RunFigures Play(IReadOnlyList<Engine.Scenes.SceneDefinition> scenes, int buildIndex, Replay replay)
+    // listAs: the replay's name when its allocating frames are to be listed (the first timed run only).
+    private static RunFigures Play(IReadOnlyList<Engine.Scenes.SceneDefinition> scenes, int buildIndex, Replay replay, string? listAs)
     {
         var loadWatch = Stopwatch.StartNew();
         using var run = new HeadlessRun(scenes, buildIndex, replay.Seed, replay.FixedDeltaTime);
@@ -115,9 +116,9 @@ internal static class CampaignBench
             var before = GC.GetAllocatedBytesForCurrentThread();
             run.Step(frame);
             var used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (ListAllocatingFrames && used > 0 && i >= SteadyAfterFrames)
+            if (ListAllocatingFrames && listAs is not null && used > 0 && i >= SteadyAfterFrames)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  frame {i}: {used} B"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {listAs} frame {i}: {used} B"));
             }
 
             if (i >= SteadyAfterFrames)

@@ -26,15 +26,49 @@ public sealed partial class World
         return root;
     }
 
-    /// <summary>Copies a template (or any object) into the world, optionally at a pose and under a parent.</summary>
+    private readonly TemplateStock _stock = new();
+
+    /// <summary>
+    /// Copies a template (or any object) into the world, optionally at a pose and under a parent. A copy made
+    /// ahead by <see cref="Reserve"/> is taken when one is left.
+    /// </summary>
     public SceneObject Instantiate(SceneObject original, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)
     {
         ArgumentNullException.ThrowIfNull(original);
-        var copy = Cloner.Clone(original, out _);
+        if (!_stock.TryTake(original, out var copy))
+        {
+            copy = Cloner.Clone(original, out _);
+        }
+
         Place(copy, position, rotation, parent);
         Adopt(copy);
         return copy;
     }
+
+    /// <summary>
+    /// Makes <paramref name="count"/> copies of a template now, while the scene loads, for the next instantiations
+    /// of it to take, so that play does not build them. Only for templates, which do not change while their scene
+    /// runs; the copies left are dropped with the scene.
+    /// </summary>
+    public void Reserve(SceneObject original, int count)
+    {
+        ArgumentNullException.ThrowIfNull(original);
+        if (original.World is not null)
+        {
+            throw new ArgumentException("Only a template, which lives in no world, can be copied ahead.", nameof(original));
+        }
+
+        if (count <= 0)
+        {
+            return;
+        }
+
+        _stock.Add(original, count);
+        KeepRoomForStock(_stock.Components);
+    }
+
+    /// <summary>Copies of <paramref name="original"/> made ahead and not taken yet.</summary>
+    public int ReservedCount(SceneObject original) => _stock.CountOf(original);
 
     /// <summary>Copies a template into the world.</summary>
     public SceneObject Instantiate(Template template, Vector3? position = null, Quaternion? rotation = null, Transform? parent = null)

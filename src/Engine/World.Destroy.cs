@@ -4,8 +4,11 @@ namespace ElementHeist.Engine;
 
 public sealed partial class World
 {
-    private readonly List<SceneObject> _destroyObjects = [];
-    private readonly List<Component> _destroyComponents = [];
+    private List<SceneObject> _destroyObjects = [];
+    private List<Component> _destroyComponents = [];
+    // What is being torn down while tear-downs destroy more; swapped with the lists above, so nothing is copied.
+    private List<SceneObject> _tearingObjects = [];
+    private List<Component> _tearingComponents = [];
     private bool _anyDestroyed;
 
     /// <summary>Counts destructions, so physics can tell that nothing it holds was destroyed since it last looked.</summary>
@@ -69,25 +72,27 @@ public sealed partial class World
         {
             if (_destroyComponents.Count > 0)
             {
-                var comps = _destroyComponents.ToArray();
-                _destroyComponents.Clear();
-                foreach (var c in comps)
+                (_tearingComponents, _destroyComponents) = (_destroyComponents, _tearingComponents);
+                foreach (var c in _tearingComponents)
                 {
                     TearDown(c);
                     c.SceneObject.RemoveComponent(c);
                 }
+
+                _tearingComponents.Clear();
             }
 
             if (_destroyObjects.Count > 0)
             {
-                var objs = _destroyObjects.ToArray();
-                _destroyObjects.Clear();
-                foreach (var o in objs)
+                (_tearingObjects, _destroyObjects) = (_destroyObjects, _tearingObjects);
+                foreach (var o in _tearingObjects)
                 {
                     TearDownTree(o);
                     o.Transform.DetachFromParentQuiet();
                     _roots.Remove(o);
                 }
+
+                _tearingObjects.Clear();
             }
         }
 
@@ -158,6 +163,7 @@ public sealed partial class World
     /// <summary>Destroys every root object that does not survive scene loads, at once.</summary>
     internal void UnloadScene()
     {
+        _stock.Clear();
         foreach (var root in _roots.ToArray())
         {
             if (!root.SurvivesSceneLoad)

@@ -117,6 +117,17 @@ public sealed partial class World
         }
     }
 
+    // Copies made ahead join during play: the lists they join keep room for them, so taking one grows nothing.
+    private void KeepRoomForStock(int components)
+    {
+        _roots.EnsureCapacity(_roots.Count + components);
+        _all.EnsureCapacity(_all.Count + components);
+        _fixedTick.EnsureCapacity(_fixedTick.Count + components);
+        _frameTick.EnsureCapacity(_frameTick.Count + components);
+        _lateTick.EnsureCapacity(_lateTick.Count + components);
+        _guiTick.EnsureCapacity(_guiTick.Count + components);
+    }
+
     internal void OnComponentAdded(Component c)
     {
         RegisterComponent(c);

@@ -102,6 +102,8 @@ public static class LevelBuilder
             world.Add(root);
         }
 
+        // What play instantiates (effects, skill visuals, flying rubies) is copied now, so play builds none.
+        LevelStock.Prepare(world);
         return scene.Result;
     }
 

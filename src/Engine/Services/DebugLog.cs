@@ -55,6 +55,31 @@ public sealed class DebugLog
     /// <summary>Writes a debug line: the components' own running commentary.</summary>
     public void Log(string text) => Write(LogLevel.Debug, text, null);
 
+    /// <summary>
+    /// Writes a debug line made of a fixed text and an object's name. The joined line is kept, so the same object,
+    /// or another copy of the same template, writing it again during play builds no new text.
+    /// </summary>
+    public void Log(string text, string name)
+    {
+        var key = (text, name);
+        if (!_joined.TryGetValue(key, out var line))
+        {
+            if (_joined.Count >= JoinedKept)
+            {
+                _joined.Clear();
+            }
+
+            line = text + name;
+            _joined.Add(key, line);
+        }
+
+        Write(LogLevel.Debug, line, null);
+    }
+
+    // Enough for every object of a large level writing its few lines; past it the kept lines start afresh.
+    private const int JoinedKept = 2048;
+    private readonly Dictionary<(string, string), string> _joined = [];
+
     /// <summary>Writes a line meant for the player.</summary>
     public void Info(string text) => Write(LogLevel.Info, text, null);
 

@@ -194,7 +194,7 @@ public sealed class EnemyController : HumanoidModel
         var fight = GetComponent<EnemyMoveFight>();
         if (fight is null)
         {
-            fight = AddComponent<EnemyMoveFight>();
+            fight = (EnemyMoveFight)SceneObject.AddComponent(_spareChase.TryPop(out var spare) ? spare : new EnemyMoveFight());
             Movable = fight;
             fight.player = Target?.SceneObject;
             return false;
@@ -207,6 +207,19 @@ public sealed class EnemyController : HumanoidModel
         }
 
         return true;
+    }
+
+    // The chase made while the level loads and attached, as ever, when the player first gets away: attached then,
+    // it wakes, starts and ticks where a chase made then would (readonly, so copies make their own).
+    private readonly Stack<EnemyMoveFight> _spareChase = new();
+
+    /// <summary>Makes the chase ahead, so the first chase of the level allocates nothing.</summary>
+    public void KeepSpareChase()
+    {
+        if (_spareChase.Count == 0 && GetComponent<EnemyMoveFight>() is null)
+        {
+            _spareChase.Push(new EnemyMoveFight());
+        }
     }
 
     private TimerStep? _createRuby;

@@ -131,7 +131,7 @@ public abstract class HumanoidModel : View
         }
 
         World.Vibration.Vibrate(500);
-        World.Log.Log("<color=#e34234>Get hit!</color>\n" + Name);
+        World.Log.Log("<color=#e34234>Get hit!</color>\n", Name);
     }
 
     /// <summary>The character is caught by a trap: it dies at once, by the trap's kind of death.</summary>
@@ -342,7 +342,20 @@ public abstract class HumanoidModel : View
         visual.Transform.LocalScale = element == TypeOfElement.Wind ? new Vector3(1.5f) : Vector3.One;
         visual.Transform.Position = Transform.Position - (Vector3.UnitY * 0.3f);
         visual.SetActive(true);
-        var disable = visual.AddComponent<DisableMe>();
+        var disable = (DisableMe)visual.AddComponent(_spareDisables.TryPop(out var spare) ? spare : new DisableMe());
         disable.isDisableWithStart = true;
+    }
+
+    // Self-disabling parts for skill visuals, made while the level loads (readonly, so copies of the character
+    // make their own instead of sharing these).
+    private readonly Stack<DisableMe> _spareDisables = new();
+
+    /// <summary>Makes the self-disabling parts of <paramref name="count"/> skill visuals ahead, so an attack makes none.</summary>
+    public void KeepSpareDisables(int count)
+    {
+        for (var i = _spareDisables.Count; i < count; i++)
+        {
+            _spareDisables.Push(new DisableMe());
+        }
     }
 }

@@ -19,7 +19,17 @@ public abstract class View : Component
     /// <inheritdoc/>
     protected sealed override void Awake()
     {
-        StartRoutine(WaitForTransfer());
+        // Bound at once when the view-model is there already (a copy made during play): the wait's first test,
+        // without starting a routine for it.
+        if (Transfer.transfer.Exists())
+        {
+            Bind();
+        }
+        else
+        {
+            StartRoutine(WaitForTransfer());
+        }
+
         OnCreated();
     }
 
@@ -49,7 +59,7 @@ public abstract class View : Component
         }
 
         VM!.PropertyChanged -= OnPropertyChanged;
-        World.Log.Log("<color=#e34234>Unsubscribe</color>\n" + Name);
+        World.Log.Log("<color=#e34234>Unsubscribe</color>\n", Name);
     }
 
     /// <summary>Handler of every notification; views that subscribe override it.</summary>
@@ -64,15 +74,20 @@ public abstract class View : Component
             yield return Wait.NextFrame;
         }
 
+        Bind();
+    }
+
+    private void Bind()
+    {
         VM = Transfer.transfer;
-        World.Log.Log("<color=yellow>Transfer found</color>\n" + Name);
+        World.Log.Log("<color=yellow>Transfer found</color>\n", Name);
     }
 
     /// <summary>Adds this view's handler to the view-model's notification.</summary>
     protected void Sub()
     {
         VM!.PropertyChanged += OnPropertyChanged;
-        World.Log.Log("<color=#38e038>Subscribe</color>\n" + Name);
+        World.Log.Log("<color=#38e038>Subscribe</color>\n", Name);
     }
 
     private IEnumerator<Wait> WaitThenSubscribe()

@@ -18,9 +18,11 @@ public sealed class DisableMe : Component
     {
         if (isDisableWithStart)
         {
-            StartRoutine(DisableInTime());
+            StartTimer(Wait.Seconds(time), _disableInTime ??= DisableInTime);
         }
     }
+
+    private TimerStep? _disableInTime;
 
     /// <summary>Deactivates the object.</summary>
     public void Disable() => SceneObject.SetActive(false);
@@ -35,10 +37,12 @@ public sealed class DisableMe : Component
         }
     }
 
-    private IEnumerator<Wait> DisableInTime()
+    // A timer rather than a routine: every skill visual and effect starts one, and a timer allocates nothing.
+    private bool DisableInTime(int unused, out Wait next)
     {
-        yield return Wait.Seconds(time);
+        next = default;
         World.Log.Log("Disable");
         Disable();
+        return false;
     }
 }
