@@ -67,6 +67,12 @@ public sealed partial class World
         KeepRoomForStock(_stock.Components);
     }
 
+    /// <summary>
+    /// Keeps room in the world's lists for <paramref name="components"/> more components, besides the copies made
+    /// ahead, for the parts play attaches (movers, a guard's chase), so that attaching them grows no list.
+    /// </summary>
+    public void KeepRoom(int components) => KeepRoomForStock(_stock.Components + Math.Max(0, components));
+
     /// <summary>Copies of <paramref name="original"/> made ahead and not taken yet.</summary>
     public int ReservedCount(SceneObject original) => _stock.CountOf(original);
 

@@ -4,11 +4,11 @@ namespace ElementHeist.Engine;
 
 public sealed partial class World
 {
-    private List<SceneObject> _destroyObjects = [];
-    private List<Component> _destroyComponents = [];
+    private List<SceneObject> _destroyObjects = new(16);
+    private List<Component> _destroyComponents = new(16);
     // What is being torn down while tear-downs destroy more; swapped with the lists above, so nothing is copied.
-    private List<SceneObject> _tearingObjects = [];
-    private List<Component> _tearingComponents = [];
+    private List<SceneObject> _tearingObjects = new(16);
+    private List<Component> _tearingComponents = new(16);
     private bool _anyDestroyed;
 
     /// <summary>Counts destructions, so physics can tell that nothing it holds was destroyed since it last looked.</summary>
@@ -53,7 +53,7 @@ public sealed partial class World
         _anyDestroyed = true;
         DestroyCount++;
         obj.IsDestroyed = true;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
         {
             c.IsDestroyed = true;
             c.StopAllRoutines();
@@ -112,7 +112,7 @@ public sealed partial class World
 
     private void TearDownTree(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
         {
             TearDown(c);
         }

@@ -56,7 +56,7 @@ public sealed partial class World
     {
         obj.World = this;
         obj.Sequence = _sequence++;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
         {
             RegisterComponent(c);
         }

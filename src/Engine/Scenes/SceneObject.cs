@@ -78,6 +78,9 @@ public sealed class SceneObject
     /// <summary>The components attached to this object, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => _components;
 
+    // The same list for the engine's own walks: a foreach over the read-only view boxes its enumerator (40 B).
+    internal List<Component> ComponentList => _components;
+
     /// <summary>Sets the object's own active flag; callbacks follow at once.</summary>
     public void SetActive(bool value)
     {

@@ -63,7 +63,7 @@ internal sealed class TemplateStock
     private static int PrepareTree(SceneObject obj)
     {
         var n = 0;
-        foreach (var c in obj.Components)
+        foreach (var c in obj.ComponentList)
         {
             try
             {

@@ -26,11 +26,15 @@ public static class LevelStock
     /// <summary>Rubies a guard drops when the player kills it.</summary>
     public const int RubiesPerKill = 4;
 
+    /// <summary>Parts play attaches besides one patrol and one chase per guard: the player's movement and a margin.</summary>
+    public const int PartsAttachedInPlay = 16;
+
     /// <summary>Makes the copies for the level now in <paramref name="world"/> (its player spawned).</summary>
     public static void Prepare(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         PlayerController? player = null;
+        var guards = 0;
         Span<int> byElement = stackalloc int[4];
         var all = world.AllComponents;
         for (var i = 0; i < all.Count; i++)
@@ -60,6 +64,7 @@ public static class LevelStock
                 case EnemyController enemy:
                     Reserve(world, enemy._rubyTemplate, RubiesPerKill);
                     enemy.KeepSpareChase();
+                    guards++;
                     break;
                 case Ruby ruby:
                     Reserve(world, ruby._ruby_i, 1);
@@ -83,6 +88,8 @@ public static class LevelStock
             player.KeepSpareDisables(visuals);
             Reserve(world, player.effectDeath, 1);
         }
+
+        world.KeepRoom((2 * guards) + PartsAttachedInPlay);
     }
 
     // Live objects (a test's hand-made effect) are copied when used, as always; only templates are made ahead.

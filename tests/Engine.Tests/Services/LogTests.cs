@@ -176,3 +176,21 @@ public sealed class LogSinkTests : IDisposable
         Assert.Equal(expected, ConsoleLogSink.UseColor(redirected, Env));
     }
 }
+
+public sealed class DebugLogTests
+{
+    [Fact]
+    public void A_text_and_a_name_are_written_joined_and_writing_them_again_allocates_nothing()
+    {
+        var log = new DebugLog(16);
+        log.Log("<color=yellow>Transfer found</color>\n", "Ruby");
+        log.Log("<color=yellow>Transfer found</color>\n", "Enemy");
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        log.Log("<color=yellow>Transfer found</color>\n", "Ruby");
+        var used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, used);
+        Assert.Equal(["<color=yellow>Transfer found</color>\nRuby", "<color=yellow>Transfer found</color>\nEnemy", "<color=yellow>Transfer found</color>\nRuby"], log.Texts());
+    }
+}
