@@ -43,6 +43,9 @@ public sealed class HeadlessRun : IDisposable
 
         World = world;
         FrameTime = frameTime;
+        // Nothing draws the overlay without a window (the window collects only while it shows), so the sight
+        // fans' lines and the rays' records are not kept: their lists grew with every busier frame.
+        world.Debug.Enabled = false;
         // The watch listens before the level exists, so no end can slip past it.
         End = new LevelEndWatch();
         try
