@@ -1,12 +1,13 @@
 using System.Text.RegularExpressions;
 using ElementHeist.Content.Loading;
+using ElementHeist.Content.Tests.Support;
 
 namespace ElementHeist.Content.Tests;
 
 /// <summary>The level format's document is what level authors work from: its example must load and it must name every setting.</summary>
 public partial class FormatDocumentTests
 {
-    private static readonly string Document = File.ReadAllText(Path.Combine(RepositoryRoot(), "src", "Content", "Levels", "README.md"));
+    private static readonly string Document = File.ReadAllText(Path.Combine(Repository.Root, "src", "Content", "Levels", "README.md"));
 
     [Fact]
     public void The_documented_example_reads_without_faults()
@@ -36,17 +37,6 @@ public partial class FormatDocumentTests
                 }
             }
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "ElementHeist.slnx")))
-        {
-            dir = dir.Parent;
-        }
-
-        return dir?.FullName ?? throw new InvalidOperationException("The tests run outside the repository.");
     }
 
     [GeneratedRegex("```yaml\\n(.*?)```", RegexOptions.Singleline)]
