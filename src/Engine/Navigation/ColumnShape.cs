@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElementHeist.Engine.Maths;
 using ElementHeist.Engine.Physics;
 
 namespace ElementHeist.Engine.Navigation;
@@ -14,6 +15,7 @@ internal struct ColumnShape
 
     private Kind _kind;
     private Matrix4x4 _worldToLocal;
+    private Vector3 _up;
     private Vector3 _center;
     private Vector3 _half;
     private Vector3 _a;
@@ -51,6 +53,7 @@ internal struct ColumnShape
                 var half = Vector3.Abs(box.Size) * 0.5f;
                 shape._kind = Kind.Box;
                 shape._worldToLocal = inv;
+                shape._up = Vector3.TransformNormal(Vector3.UnitY, inv);
                 shape._center = box.Center;
                 shape._half = half;
                 var min = new Vector3(float.MaxValue);
@@ -136,9 +139,10 @@ internal struct ColumnShape
 
     private readonly bool BoxColumn(float x, float z, out float bottom, out float top)
     {
-        // The world line (x, t, z) in box space: origin o, direction d; the parameter t stays the world y.
-        var o = Vector3.Transform(new Vector3(x, 0, z), _worldToLocal) - _center;
-        var d = Vector3.TransformNormal(Vector3.UnitY, _worldToLocal);
+        // The world line (x, t, z) in box space: origin o, direction d; the parameter t stays the world y. The bake
+        // asks this of every lattice point a box covers, so the transform is the scalar one (see ScalarTransforms).
+        var o = ScalarTransforms.TransformPoint(new Vector3(x, 0, z), _worldToLocal) - _center;
+        var d = _up;
         var lo = float.NegativeInfinity;
         var hi = float.PositiveInfinity;
         if (!Slab(o.X, d.X, _half.X, ref lo, ref hi) || !Slab(o.Y, d.Y, _half.Y, ref lo, ref hi)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using ElementHeist.Engine.Maths;
 using ElementHeist.Engine.Scenes;
 
 namespace ElementHeist.Game.Ui;
@@ -33,6 +34,12 @@ public sealed class BoardFraming
     private (float Near, float Far, float Half) _limitsReach;
     private Vector2 _limitsCentre;
 
+    // The view ray through the middle of the last band asked for: a fit places the camera some three hundred times
+    // with the same band.
+    private bool _rayKnown;
+    private ScreenBand _rayBand;
+    private Vector3 _ray;
+
     /// <summary>Frames the board from <paramref name="min"/> to <paramref name="max"/> (x across, z deep), standing <paramref name="height"/> tall.</summary>
     public BoardFraming(Vector2 min, Vector2 max, float height, float pitch, float fieldOfView, float aspect)
     {
@@ -62,9 +69,11 @@ public sealed class BoardFraming
     public Quaternion Rotation => _rotation;
 
     /// <summary>Where a world point lands on the screen, in normalised device coordinates, seen from <paramref name="camera"/>.</summary>
+    /// <remarks>A fit projects the board's corners some three thousand times while a level loads, before any of this is
+    /// tiered up: the rotation is the scalar one (see <see cref="ScalarTransforms"/>).</remarks>
     public Vector2 Project(Vector3 world, Vector3 camera)
     {
-        var local = Vector3.Transform(world - camera, _inverse);
+        var local = ScalarTransforms.Rotate(world - camera, _inverse);
         var z = MathF.Max(local.Z, 1e-4f);
         return new Vector2(local.X / (z * _tan * _aspect), local.Y / (z * _tan));
     }
@@ -72,8 +81,14 @@ public sealed class BoardFraming
     /// <summary>The camera position that puts floor point <paramref name="focus"/> (x, z) at the middle of the band's height, <paramref name="distance"/> away.</summary>
     public Vector3 PositionFor(Vector2 focus, float distance, ScreenBand band)
     {
-        var ray = Vector3.Normalize(Vector3.Transform(new Vector3(0f, band.Centre * _tan, 1f), _rotation));
-        return new Vector3(focus.X, 0f, focus.Y) - (ray * distance);
+        if (!_rayKnown || _rayBand != band)
+        {
+            _ray = Vector3.Normalize(ScalarTransforms.Rotate(new Vector3(0f, band.Centre * _tan, 1f), _rotation));
+            _rayBand = band;
+            _rayKnown = true;
+        }
+
+        return new Vector3(focus.X, 0f, focus.Y) - (_ray * distance);
     }
 
     /// <summary>
@@ -144,7 +159,7 @@ public sealed class BoardFraming
     // Where the ray through a screen point meets the floor (x, z); a ray that misses it lands far away.
     private Vector2 FloorHit(Vector3 camera, float ndcX, float ndcY)
     {
-        var dir = Vector3.Transform(new Vector3(ndcX * _tan * _aspect, ndcY * _tan, 1f), _rotation);
+        var dir = ScalarTransforms.Rotate(new Vector3(ndcX * _tan * _aspect, ndcY * _tan, 1f), _rotation);
         var t = dir.Y < -1e-4f ? -camera.Y / dir.Y : 1000f;
         var hit = camera + (dir * t);
         return new Vector2(hit.X, hit.Z);
