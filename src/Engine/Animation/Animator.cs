@@ -174,6 +174,16 @@ public sealed class Animator : Component
     /// <inheritdoc/>
     protected internal override void OnDestroy() => _play.Unbind();
 
+    /// <inheritdoc/>
+    internal override void Prepare()
+    {
+        if (_controller is not null && SceneObject is not null)
+        {
+            _controller.Freeze();
+            _play.Prepare(this, _controller);
+        }
+    }
+
     private void PlayDefault()
     {
         if (_controller is { DefaultIndex: >= 0 } c && Bind())
@@ -374,8 +384,73 @@ internal sealed class AnimatorPlayback
 
     public void Bind(Animator owner, AnimatorController controller)
     {
+        // Made ahead for this controller: if the objects and renderers it found are still the ones there, only the
+        // base pose is taken now, as a binding made now would take it.
+        if (Bound is null && ReferenceEquals(_prepared, controller) && StillFits(owner))
+        {
+            _prepared = null;
+            foreach (var target in _targets)
+            {
+                target.Capture();
+            }
+
+            Bound = controller;
+            State = null;
+            StateIndex = -1;
+            return;
+        }
+
         Unbind();
         Bound = controller;
+        Build(owner, controller, warn: true);
+        State = null;
+        StateIndex = -1;
+    }
+
+    /// <summary>
+    /// Finds the targets and channels of <paramref name="controller"/> ahead (when the animator joins a world), so
+    /// that its first enabling, during play perhaps, allocates nothing. Without a warning to give: a target that
+    /// is missing leaves the work to the binding, which reports it.
+    /// </summary>
+    public void Prepare(Animator owner, AnimatorController controller)
+    {
+        if (Bound is not null || ReferenceEquals(_prepared, controller))
+        {
+            return;
+        }
+
+        Build(owner, controller, warn: false);
+        _prepared = controller;
+        foreach (var target in _targets)
+        {
+            if (target.Object is null)
+            {
+                _prepared = null;
+                _targets = [];
+                return;
+            }
+        }
+    }
+
+    private AnimatorController? _prepared;
+    private string?[] _names = [];
+
+    private bool StillFits(Animator owner)
+    {
+        for (var i = 0; i < _targets.Length; i++)
+        {
+            var obj = _names[i] is { } name ? owner.SceneObject.FindChild(name) : owner.SceneObject;
+            if (!_targets[i].Fits(obj))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Build(Animator owner, AnimatorController controller, bool warn)
+    {
         var names = new List<string?>();
         var states = controller.StateList;
         _trackTargets = new int[states.Count][];
@@ -398,11 +473,12 @@ internal sealed class AnimatorPlayback
             }
         }
 
+        _names = [.. names];
         _targets = new Target[names.Count];
         for (var i = 0; i < names.Count; i++)
         {
             var obj = names[i] is { } name ? owner.SceneObject.FindChild(name) : owner.SceneObject;
-            if (obj is null)
+            if (obj is null && warn)
             {
                 owner.World.Log.Warning($"Animator on {owner.Name}: controller \"{controller.Name}\" animates \"{names[i]}\", which is not below it");
             }
@@ -422,9 +498,6 @@ internal sealed class AnimatorPlayback
 
             _stateChannels[s] = channels;
         }
-
-        State = null;
-        StateIndex = -1;
     }
 
     /// <summary>Puts back the base pose of whatever the current state animates, and forgets the controller.</summary>
@@ -443,6 +516,7 @@ internal sealed class AnimatorPlayback
         State = null;
         StateIndex = -1;
         _targets = [];
+        _prepared = null;
     }
 
     public void Enter(int index, StateDef state)
@@ -571,11 +645,11 @@ internal sealed class AnimatorPlayback
     /// <summary>One animated object: its base pose, its renderers' base colours, and this frame's accumulated pose.</summary>
     private sealed class Target
     {
-        private readonly Vector3 _basePosition;
-        private readonly Quaternion _baseRotation;
-        private readonly Vector3 _baseScale;
         private readonly List<Component> _renderers = [];
         private readonly List<Color> _baseColors = [];
+        private Vector3 _basePosition;
+        private Quaternion _baseRotation;
+        private Vector3 _baseScale;
         private Vector3 _offset;
         private Quaternion _turn;
         private Vector3 _scale;
@@ -590,20 +664,83 @@ internal sealed class AnimatorPlayback
                 return;
             }
 
+            Collect(obj);
+            Capture();
+        }
+
+        /// <summary>Takes the base pose and the renderers' base colours as they are now.</summary>
+        public void Capture()
+        {
+            if (Object is not { } obj)
+            {
+                return;
+            }
+
             var t = obj.Transform;
             _basePosition = t.LocalPosition;
             _baseRotation = t.LocalRotation;
             _baseScale = t.LocalScale;
-            var all = new List<Component>();
-            obj.GetComponentsInChildren(all, includeInactive: true);
-            foreach (var c in all)
+            for (var i = 0; i < _renderers.Count; i++)
             {
-                if (Renderers.TryGetColor(c, out var color))
+                _ = Renderers.TryGetColor(_renderers[i], out var color);
+                _baseColors[i] = color;
+            }
+        }
+
+        /// <summary>True when <paramref name="obj"/> is this target and holds the same renderers, in the same order.</summary>
+        public bool Fits(SceneObject? obj)
+        {
+            if (!ReferenceEquals(obj, Object))
+            {
+                return false;
+            }
+
+            var n = 0;
+            return obj is null || (Matches(obj, ref n) && n == _renderers.Count);
+        }
+
+        // Depth first, the object's own components before its children's, as GetComponentsInChildren walks.
+        private void Collect(SceneObject obj)
+        {
+            foreach (var c in obj.ComponentList)
+            {
+                if (!c.IsDestroyed && Renderers.TryGetColor(c, out var color))
                 {
                     _renderers.Add(c);
                     _baseColors.Add(color);
                 }
             }
+
+            for (var i = 0; i < obj.Transform.ChildCount; i++)
+            {
+                Collect(obj.Transform.GetChild(i).SceneObject);
+            }
+        }
+
+        private bool Matches(SceneObject obj, ref int n)
+        {
+            foreach (var c in obj.ComponentList)
+            {
+                if (!c.IsDestroyed && Renderers.TryGetColor(c, out _))
+                {
+                    if (n >= _renderers.Count || !ReferenceEquals(_renderers[n], c))
+                    {
+                        return false;
+                    }
+
+                    n++;
+                }
+            }
+
+            for (var i = 0; i < obj.Transform.ChildCount; i++)
+            {
+                if (!Matches(obj.Transform.GetChild(i).SceneObject, ref n))
+                {
+                    return false;
+                }
+            }
+
+            return true;
         }
 
         public SceneObject? Object { get; }

@@ -179,7 +179,7 @@ public sealed class AnimatorController : IAsset
     /// <summary>The index of a state, or −1.</summary>
     internal int Find(string name) => _index.TryGetValue(name, out var i) ? i : -1;
 
-    /// <summary>Stops changes once an animator plays the controller: animators keep indexes into it.</summary>
+    /// <summary>Stops changes once an animator with the controller joins a world: animators keep indexes into it.</summary>
     internal void Freeze()
     {
         if (Frozen)

@@ -189,6 +189,81 @@ public class AnimatorTests
         Assert.Equal(Color.White, lamp.Color);
     }
 
+    // An icon placed hidden: it joins the world inactive and is first shown during play.
+    private static (World World, SceneObject Icon, ShapeRenderer Badge) HiddenIcon(AnimatorController controller)
+    {
+        var world = new World();
+        var icon = new SceneObject("Icon");
+        var badge = icon.CreateChild("Badge").AddComponent<ShapeRenderer>();
+        badge.Color = new Color(0.2f, 0.4f, 0.6f);
+        icon.AddComponent<Animator>().Controller = controller;
+        icon.SetActive(false);
+        world.Add(icon);
+        world.Step(Frame);
+        return (world, icon, badge);
+    }
+
+    private static AnimatorController Bob() => new AnimatorController("Bob")
+        .State("Bob", new Clip("Bob", 1f, loop: true).Move(Vector3.Zero, new Vector3(0, 1, 0)).Tint(Color.White, new Color(0.5f, 0.5f, 0.5f), target: "Badge"));
+
+    [Fact]
+    public void An_object_placed_hidden_is_first_shown_without_allocating_and_animates_from_where_it_is_then()
+    {
+        var (world, icon, badge) = HiddenIcon(Bob());
+        // Moved and recoloured while hidden: the base pose is the one it has when shown, as ever.
+        icon.Transform.LocalPosition = new Vector3(5, 0, 0);
+        badge.Color = new Color(0.8f, 0.8f, 0.8f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        icon.SetActive(true);
+        var used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Frames(world, 10);
+
+        Assert.Equal(0, used);
+        Assert.Equal(new Vector3(5, 0.5f, 0), icon.Transform.LocalPosition, new Physics.Vector3Comparer(1e-4f));
+        Assert.Equal(0.6f, badge.Color.R, 1e-4f);
+    }
+
+    [Fact]
+    public void What_changed_below_a_hidden_animator_before_it_is_shown_is_animated_as_it_stands_then()
+    {
+        // Each change returns the renderer that must now carry the tint (none when the target is gone).
+        var cases = new (string What, Func<SceneObject, ShapeRenderer, ShapeRenderer?> Change)[]
+        {
+            ("a renderer added below the target", (_, badge) => badge.SceneObject.CreateChild("Shine").AddComponent<ShapeRenderer>()),
+            ("the target's renderer replaced", (icon, badge) =>
+            {
+                icon.World!.Destroy(badge);
+                return badge.SceneObject.AddComponent<ShapeRenderer>();
+            }),
+            ("the target renamed away", (_, badge) =>
+            {
+                badge.SceneObject.Name = "Other";
+                return null;
+            }),
+        };
+        foreach (var (what, change) in cases)
+        {
+            var (world, icon, badge) = HiddenIcon(Bob());
+            var tinted = change(icon, badge);
+            world.Step(Frame);
+
+            icon.SetActive(true);
+            Frames(world, 10);
+
+            Assert.True(icon.Transform.LocalPosition.Y > 0.4f, what);
+            if (tinted is null)
+            {
+                Assert.Equal(new Color(0.2f, 0.4f, 0.6f), badge.Color);
+                Assert.Contains(world.Log.Lines, l => l.Text.Contains("animates \"Badge\"", StringComparison.Ordinal));
+            }
+            else
+            {
+                Assert.True(Math.Abs(tinted.Color.R - 0.75f) < 1e-3f, what);
+            }
+        }
+    }
+
     [Fact]
     public void A_looping_clip_fires_its_events_once_per_cycle_and_an_object_hidden_by_its_clip_starts_over_when_shown()
     {
