@@ -200,11 +200,14 @@ public sealed class EffectLifetime : Component
     public float time = EffectTemplates.ClashLifetime;
 
     /// <inheritdoc/>
-    protected override void OnEnable() => StartRoutine(HideInTime());
+    protected override void OnEnable() => StartTimer(Wait.Seconds(time), _hideInTime ??= HideInTime);
 
-    private IEnumerator<Wait> HideInTime()
+    private TimerStep? _hideInTime;
+
+    private bool HideInTime(int unused, out Wait next)
     {
-        yield return Wait.Seconds(time);
+        next = default;
         SceneObject.SetActive(false);
+        return false;
     }
 }

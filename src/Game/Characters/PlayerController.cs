@@ -90,7 +90,8 @@ public sealed class PlayerController : HumanoidModel
             _currElement.SetActive(true);
         }
 
-        StartRoutine(WaitForCanTake());
+        canTake = false;
+        StartTimer(Wait.Seconds(_cooldownForCanTakeElement), _waitForCanTake ??= WaitForCanTake);
         ImElement = type;
         _currElement = element;
         element?.SetActive(false);
@@ -167,10 +168,13 @@ public sealed class PlayerController : HumanoidModel
         GameManager.OnStopped -= OnStopped;
     }
 
-    private IEnumerator<Wait> WaitForCanTake()
+    private TimerStep? _waitForCanTake;
+
+    // The end of the pickup cool-down; a timer, as every pickup starts one.
+    private bool WaitForCanTake(int unused, out Wait next)
     {
-        canTake = false;
-        yield return Wait.Seconds(_cooldownForCanTakeElement);
+        next = default;
         canTake = true;
+        return false;
     }
 }

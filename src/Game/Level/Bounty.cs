@@ -37,7 +37,7 @@ public sealed class Bounty : View
         flag = true;
         vm.AddMoney(Reward);
         World.Log.Log("<color=#59a83d>Clear!</color>");
-        StartRoutine(WaitForOpen());
+        StartTimer(Wait.Seconds(WinDelay), _waitForOpen ??= WaitForOpen);
         var move = vm.GetPlayer()?.GetComponent<PlayerMove>();
         if (move is not null)
         {
@@ -53,9 +53,12 @@ public sealed class Bounty : View
         Enabled = false;
     }
 
-    private IEnumerator<Wait> WaitForOpen()
+    private TimerStep? _waitForOpen;
+
+    private bool WaitForOpen(int unused, out Wait next)
     {
-        yield return Wait.Seconds(WinDelay);
+        next = default;
         VM!.PlayerWin();
+        return false;
     }
 }

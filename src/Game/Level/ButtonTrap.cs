@@ -72,16 +72,21 @@ public sealed class ButtonTrap : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnTriggerExit(Collider other) => StartRoutine(WaitForUseButton());
+    protected override void OnTriggerExit(Collider other) => StartTimer(Wait.Seconds(waitTime), _waitForUseButton ??= WaitForUseButton);
 
-    private IEnumerator<Wait> WaitForUseButton()
+    private TimerStep? _waitForUseButton;
+
+    // A timer, as every step off the button starts one.
+    private bool WaitForUseButton(int unused, out Wait next)
     {
-        yield return Wait.Seconds(waitTime);
+        next = default;
         flag = false;
         if (button is not null && _capDown)
         {
             button.Transform.LocalPosition += Vector3.UnitY * Travel;
             _capDown = false;
         }
+
+        return false;
     }
 }

@@ -13,6 +13,9 @@ public sealed class DisableMe : Component
     /// <summary>Delay of the self-deactivation, in seconds.</summary>
     public float time = 1.5f;
 
+    /// <summary>Creates the part; its wait's room is made with it, as skill visuals and effects are made ahead.</summary>
+    public DisableMe() => KeepRoomForRoutines();
+
     /// <inheritdoc/>
     protected override void Start()
     {

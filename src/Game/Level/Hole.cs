@@ -37,7 +37,7 @@ public sealed class Hole : Component, ITrap
         Fire("Open");
         IsActive = true;
         World.Log.Log("<color=#59a83d>Hole is open</color>");
-        StartRoutine(WaitForCloseTheTrap());
+        StartTimer(Wait.Seconds(OpenSeconds), _waitForCloseTheTrap ??= WaitForCloseTheTrap);
     }
 
     /// <inheritdoc/>
@@ -63,11 +63,14 @@ public sealed class Hole : Component, ITrap
         }
     }
 
-    private IEnumerator<Wait> WaitForCloseTheTrap()
+    private TimerStep? _waitForCloseTheTrap;
+
+    private bool WaitForCloseTheTrap(int unused, out Wait next)
     {
-        yield return Wait.Seconds(OpenSeconds);
+        next = default;
         IsActive = false;
         Fire("Close");
+        return false;
     }
 
     private void Fire(string trigger)

@@ -27,12 +27,15 @@ public sealed class LeaveWhenPlayed : Component
 
         // Once is enough: no more ticks.
         Enabled = false;
-        StartRoutine(WaitAndLeave());
+        StartTimer(Wait.Seconds(delay), _waitAndLeave ??= WaitAndLeave);
     }
 
-    private IEnumerator<Wait> WaitAndLeave()
+    private TimerStep? _waitAndLeave;
+
+    private bool WaitAndLeave(int unused, out Wait next)
     {
-        yield return Wait.Seconds(delay);
+        next = default;
         SceneObject.SetActive(false);
+        return false;
     }
 }
