@@ -150,7 +150,7 @@ internal static class CampaignBench
     private readonly record struct RunFigures(LevelOutcome Outcome, int Frames, double FrameSeconds, double LoadSeconds, long SteadyBytes, long SteadyFrames, int AllocatingFrames, int Print);
 
     /// <summary>The calling thread's processor time, where the system offers it (Linux).</summary>
-    private static class ThreadClock
+    internal static class ThreadClock
     {
         private const int ThreadCpuTimeId = 3;
 

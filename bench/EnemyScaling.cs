@@ -12,8 +12,16 @@ internal static class EnemyScaling
 {
     public static int Run(string[] args)
     {
-        var counts = args.Length > 0 ? args.Select(static a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [25, 50, 100, 200, 400];
+        // --cpu: frames timed by the thread's processor time, as the campaign's --cpu.
+        var cpu = args.Contains("--cpu") && CampaignBench.ThreadClock.Available;
+        var numbers = args.Where(static a => a != "--cpu").ToArray();
+        var counts = numbers.Length > 0 ? numbers.Select(static a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [25, 50, 100, 200, 400];
         var c = CultureInfo.InvariantCulture;
+        if (cpu)
+        {
+            Console.WriteLine("enemies: thread CPU time");
+        }
+
         Console.WriteLine($"{"enemies",7} {"chasing",7} {"ms/frame",9} {"µs/enemy",9} {"× of first",10} {"B/frame",8}");
         double? first = null;
         // A board played first, so the first count is not timed while the code tiers up.
@@ -33,8 +41,9 @@ internal static class EnemyScaling
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var t = Stopwatch.GetTimestamp();
+                var cpuStart = cpu ? CampaignBench.ThreadClock.Seconds() : 0;
                 board.Frame();
-                times[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                times[i] = cpu ? (CampaignBench.ThreadClock.Seconds() - cpuStart) * 1000 : Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
 

@@ -350,15 +350,20 @@ public sealed partial class NavAgent : Component
         }
 
         var end = new Vector3(x, y, z);
-        Transform.Position = end;
+        // A step and a turn are one change of the object, so its tree is told of them once.
+        if (UpdateRotation && Facing(end - start, dt) is { } facing)
+        {
+            Transform.SetPositionAndRotation(end, facing);
+        }
+        else
+        {
+            Transform.Position = end;
+        }
+
         run.Expected = end;
         run.HasExpected = true;
         run.Velocity = (end - start) / dt;
         run.Speed = speed;
-        if (UpdateRotation)
-        {
-            Face(end - start, dt);
-        }
 
         if (run.Next >= corners.Count || left - travel <= 1e-5f)
         {
@@ -374,11 +379,12 @@ public sealed partial class NavAgent : Component
         run.Speed = 0;
     }
 
-    private void Face(Vector3 motion, float dt)
+    /// <summary>The rotation that turns the object toward its motion as far as its turn rate allows; none when it does not turn.</summary>
+    private Quaternion? Facing(Vector3 motion, float dt)
     {
         if ((motion.X * motion.X) + (motion.Z * motion.Z) < 1e-12f || !(AngularSpeed > 0))
         {
-            return;
+            return null;
         }
 
         var forward = Transform.Forward;
@@ -397,7 +403,7 @@ public sealed partial class NavAgent : Component
 
         var most = AngularSpeed * (MathF.PI / 180f) * dt;
         var yaw = current + Math.Clamp(delta, -most, most);
-        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
 
     private float Remaining(Vector3 position)

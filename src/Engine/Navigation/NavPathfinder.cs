@@ -24,6 +24,11 @@ internal sealed class NavPathfinder
     private int _heapCount;
 
     private int[] _cells = new int[256];
+
+    // Searches kept by their two cells, one per slot: a crowd chasing one target asks for many of them again.
+    private const int MemoBits = 8;
+    private const int MemoLength = 64;
+    private readonly Memo[] _memos = new Memo[1 << MemoBits];
     private readonly List<Vector3> _points = new(64);
 
     /// <summary>Cells expanded by the latest search (for the benchmark and tests).</summary>
@@ -80,7 +85,13 @@ internal sealed class NavPathfinder
             return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
         }
 
-        var count = Search(grid, walk, start, goal);
+        var count = Recall(grid, mask, start, goal, out var cells);
+        if (count < 0)
+        {
+            count = Search(grid, walk, start, goal);
+            Remember(grid, mask, start, goal, count);
+            cells = _cells;
+        }
 
         // Candidates for corners: the ends, the centres of the end cells, and every jump point of the search.
         var points = _points;
@@ -89,9 +100,9 @@ internal sealed class NavPathfinder
         points.Add(grid.CenterOfIndex(start));
         for (var i = 1; i < count - 1; i++)
         {
-            var a = _cells[i - 1];
-            var b = _cells[i];
-            var c = _cells[i + 1];
+            var a = cells[i - 1];
+            var b = cells[i];
+            var c = cells[i + 1];
             if (b - a != c - b)
             {
                 points.Add(grid.CenterOfIndex(b));
@@ -107,6 +118,51 @@ internal sealed class NavPathfinder
         Pull(grid, walk, points, startFree, corners);
         return complete ? NavPathStatus.Complete : NavPathStatus.Partial;
     }
+
+    /// <summary>
+    /// The jump points of an earlier search between the same two cells on the same mask (−1: none kept). A chase
+    /// plans again every step or so while both ends stay in their cells, and the search depends on nothing else;
+    /// only the string pulling, which starts and ends at the exact points, is done again.
+    /// </summary>
+    private int Recall(NavGrid grid, WalkMask mask, int start, int goal, out int[] cells)
+    {
+        ref var memo = ref _memos[Slot(start, goal)];
+        if (memo.Grid is not null && memo.Start == start && memo.Goal == goal && ReferenceEquals(memo.Grid, grid)
+            && ReferenceEquals(memo.Mask, mask) && memo.Radius.Equals(mask.Radius) && memo.Version == mask.Version)
+        {
+            cells = memo.Cells!;
+            LastExpanded = memo.Expanded;
+            return memo.Count;
+        }
+
+        cells = _cells;
+        return -1;
+    }
+
+    private void Remember(NavGrid grid, WalkMask mask, int start, int goal, int count)
+    {
+        ref var memo = ref _memos[Slot(start, goal)];
+        if (count > MemoLength)
+        {
+            // Long paths are rare and searched afresh; the kept ones never grow, so keeping allocates nothing.
+            memo.Grid = null;
+            return;
+        }
+
+        memo.Cells ??= new int[MemoLength];
+        Array.Copy(_cells, memo.Cells, count);
+        memo.Count = count;
+        memo.Start = start;
+        memo.Goal = goal;
+        memo.Grid = grid;
+        memo.Mask = mask;
+        memo.Radius = mask.Radius;
+        memo.Version = mask.Version;
+        memo.Expanded = LastExpanded;
+    }
+
+    private static int Slot(int start, int goal) =>
+        (int)((((ulong)(uint)start << 32) | (uint)goal) * 0x9E3779B97F4A7C15UL >> (64 - MemoBits));
 
     /// <summary>The nearest cell to a point that an agent of the radius can stand in; false when there is none.</summary>
     public bool FindNearest(NavGrid grid, Vector3 position, float radius, out Vector3 point)
@@ -154,6 +210,15 @@ internal sealed class NavPathfinder
         }
 
         _grid = grid;
+        if (_memos[0].Cells is null)
+        {
+            // Made with the search's other buffers, so the first chases allocate nothing.
+            for (var i = 0; i < _memos.Length; i++)
+            {
+                _memos[i].Cells = new int[MemoLength];
+            }
+        }
+
         var n = grid.Clearance.Length;
         if (_g.Length < n)
         {
@@ -676,5 +741,18 @@ internal sealed class NavPathfinder
         var x = float.IsFinite(p.X) ? Math.Clamp(p.X, c.X - half, c.X + half) : c.X;
         var z = float.IsFinite(p.Z) ? Math.Clamp(p.Z, c.Z - half, c.Z + half) : c.Z;
         return new Vector3(x, c.Y, z);
+    }
+
+    private struct Memo
+    {
+        public int[]? Cells;
+        public int Count;
+        public int Start;
+        public int Goal;
+        public NavGrid? Grid;
+        public WalkMask? Mask;
+        public float Radius;
+        public int Version;
+        public int Expanded;
     }
 }
