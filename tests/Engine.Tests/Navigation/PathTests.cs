@@ -183,6 +183,59 @@ public class PathTests
         Assert.Equal(2, corners.Count);
     }
 
+    [Fact]
+    public void Paths_planned_again_between_the_same_cells_are_those_a_fresh_board_gives()
+    {
+        static World Build()
+        {
+            var w = Board(16f);
+            Wall(w, 0, 0, 10, 0.4f);
+            Wall(w, -3, 4, 0.4f, 6);
+            return w;
+        }
+
+        var kept = Build();
+        var random = new Random(5);
+        var corners = new List<Vector3>();
+        var fresh = new List<Vector3>();
+        for (var i = 0; i < 12; i++)
+        {
+            // Both ends wander by hundredths, mostly within their cells, as a chase's do from step to step.
+            var from = new Vector3(-1f + (random.NextSingle() * 0.04f), 0, -4f + (random.NextSingle() * 0.04f));
+            var to = new Vector3(1.5f + (random.NextSingle() * 0.04f), 0, 5f + (random.NextSingle() * 0.04f));
+            var status = kept.Navigation.FindPath(from, to, Radius, corners);
+
+            Assert.Equal(Build().Navigation.FindPath(from, to, Radius, fresh), status);
+            Assert.Equal(fresh, corners);
+            Assert.True(corners.Count > 2, "the wall is in the way: a search was needed");
+        }
+    }
+
+    [Fact]
+    public void A_search_kept_through_a_doorway_is_dropped_when_the_door_shuts()
+    {
+        // A wall across the board with a doorway at x = 0 and a gap at its east end.
+        var world = Board(12f);
+        Wall(world, -3.25f, 0, 5.5f, 0.3f);
+        Wall(world, 2.75f, 0, 4.5f, 0.3f);
+        var door = Door(world, 0, 0);
+        door.Obstacle.Blocking = false;
+        world.Steps(1);
+        var corners = new List<Vector3>();
+        var from = new Vector3(-3, 0, -3);
+        var to = new Vector3(-3, 0, 3);
+        for (var i = 0; i < 2; i++)
+        {
+            Assert.Equal(NavPathStatus.Complete, world.Navigation.FindPath(from, to, 0.3f, corners));
+            Assert.All(corners, c => Assert.InRange(c.X, -3.1f, 1f));
+        }
+
+        door.Obstacle.Blocking = true;
+        world.Steps(1);
+        Assert.Equal(NavPathStatus.Complete, world.Navigation.FindPath(from, to, 0.3f, corners));
+        Assert.Contains(corners, c => c.X > 4.5f);
+    }
+
     /// <summary>Shortest 8-way route between the cells of two points over the walkable mask, without cutting corners.</summary>
     private static float? GridRoute(NavGrid grid, Vector3 from, Vector3 to)
     {
