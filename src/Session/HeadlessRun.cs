@@ -15,20 +15,10 @@ namespace ElementHeist.Session;
 /// </summary>
 public sealed class HeadlessRun : IDisposable
 {
-    /// <summary>
-    /// Loads <paramref name="buildIndex"/> of <paramref name="scenes"/> in a new world seeded with <paramref name="seed"/>.
-    /// No overlay ever shows this world, so it collects no debug lines or ray records.
-    /// </summary>
+    /// <summary>Loads <paramref name="buildIndex"/> of <paramref name="scenes"/> in a new world seeded with <paramref name="seed"/>.</summary>
     public HeadlessRun(IReadOnlyList<SceneDefinition> scenes, int buildIndex, int seed, float frameTime)
-        : this(Unwatched(seed), scenes, buildIndex, frameTime)
+        : this(GameWorld.Create(new WorldServices { Random = new SeededRandom(seed) }), scenes, buildIndex, frameTime)
     {
-    }
-
-    private static World Unwatched(int seed)
-    {
-        var world = GameWorld.Create(new WorldServices { Random = new SeededRandom(seed) });
-        world.Debug.Enabled = false;
-        return world;
     }
 
     /// <summary>Loads <paramref name="buildIndex"/> in a world the host made (with its own saves and services).</summary>
