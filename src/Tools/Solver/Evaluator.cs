@@ -16,6 +16,54 @@ public interface IPlanEvaluator : IDisposable
 
     /// <summary>Plays winning replays as a person would (late PLAY, a hesitant start) and measures their slack, in the order given.</summary>
     IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Session.Replay> replays);
+
+    /// <summary>
+    /// Whether each living plan's input, played as a person would (late PLAY, then every move later by each of
+    /// <paramref name="delays"/>), still leaves the player alive with the board as the plan left it, in the order given.
+    /// </summary>
+    IReadOnlyList<bool> Firm(IReadOnlyList<Attempt> attempts, IReadOnlyList<double> delays);
+}
+
+/// <summary>Plays a living plan's input late, as a person would.</summary>
+public static class LateRun
+{
+    /// <summary>
+    /// Whether the player lives through <paramref name="attempt"/>'s input after a late PLAY and
+    /// <paramref name="delay"/> seconds more, and a short while after, with the same guards down, pickups and keys
+    /// taken, doors open and element carried as when it was played on time: a press that came too late for its
+    /// trapdoor, or a lure its guard did not follow, is no firm ground for the goals after it.
+    /// </summary>
+    public static bool Holds(SolverLevel level, IReadOnlyList<SceneDefinition> scenes, int buildIndex, Attempt attempt, double delay)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(attempt);
+        var replay = Session.PersonTiming.AsPerson(attempt.Replay, delay);
+        using var run = new Session.HeadlessRun(scenes, buildIndex, replay.Seed, replay.FixedDeltaTime);
+
+        // Matched while every thing stands where the level put it.
+        var board = new LiveBoard(level, run.World);
+        run.Play(replay.Frames, run.FramesFor(PlanRun.SurviveSeconds));
+        if (run.End.Stopped && run.End.Outcome == Session.LevelOutcome.Lost)
+        {
+            return false;
+        }
+
+        var facts = board.Snapshot(0);
+        if (board.Player is not { IsDie: false } || facts.Element != attempt.Facts.Element)
+        {
+            return false;
+        }
+
+        foreach (var t in level.Things)
+        {
+            if (t.Kind is ThingKind.Enemy or ThingKind.Pickup or ThingKind.Key or ThingKind.Door && facts.Done[t.Id] != attempt.Facts.Done[t.Id])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 }
 
 /// <summary>How a winning replay fares with a person's timing.</summary>
@@ -96,6 +144,10 @@ public sealed class SequentialEvaluator : IPlanEvaluator
     /// <inheritdoc/>
     public IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Session.Replay> replays) =>
         [.. replays.Select(r => TimingVerdict.Of(Session.PersonTiming.Check(_scenes, _buildIndex, r)))];
+
+    /// <inheritdoc/>
+    public IReadOnlyList<bool> Firm(IReadOnlyList<Attempt> attempts, IReadOnlyList<double> delays) =>
+        [.. attempts.Select(a => delays.All(d => LateRun.Holds(_level, _scenes, _buildIndex, a, d)))];
 
     /// <inheritdoc/>
     public void Dispose()

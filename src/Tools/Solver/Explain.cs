@@ -49,7 +49,9 @@ public static class Explain
             return string.Create(c, $"{killer} ({count} of {total} deaths); furthest: {Furthest(level, result)}");
         }
 
-        return string.Create(c, $"no win found in {Math.Min(seconds, result.Seconds):0} s; furthest: {Furthest(level, result)}");
+        return result.OutOfTime
+            ? string.Create(c, $"no win found in {seconds:0.##} s; furthest: {Furthest(level, result)}")
+            : string.Create(c, $"no win found: every plan the search could make was tried (in {result.Seconds:0.0} s); furthest: {Furthest(level, result)}");
     }
 
     /// <summary>What the level's rules alone prove stands between the spawn and the chest, or none.</summary>
@@ -72,18 +74,30 @@ public static class Explain
             return "the chest is unreachable: walls or void cut it off from the spawn";
         }
 
-        // Open doors as their keys come within reach; traps count as switchable only when a button switches them.
+        // Open doors as their keys come within reach, and put out armed traps as a button that switches them does.
         var open = doors.Where(d => d.StartsOn).Select(d => d.Id).ToHashSet();
         var keysUsed = new HashSet<int>();
-        var switchable = level.OfKind(ThingKind.Button).SelectMany(b => b.Switches).ToHashSet();
+        var buttons = level.OfKind(ThingKind.Button).ToList();
+        var switched = new HashSet<int>();
         bool Blocked(int col, int row) =>
             doors.Any(d => !open.Contains(d.Id) && d.Cell == (col, row))
-            || traps.Any(t => t.StartsOn && !switchable.Contains(t.Id) && t.Cells.Contains((col, row)));
+            || traps.Any(t => t.StartsOn && !switched.Contains(t.Id) && t.Cells.Contains((col, row)));
         Reach reach;
         while (true)
         {
             reach = Reach.Build(level, spawn, Blocked);
             var opened = false;
+            foreach (var b in buttons)
+            {
+                if (reach.Reaches(b.Cell))
+                {
+                    foreach (var t in b.Switches)
+                    {
+                        opened |= switched.Add(t);
+                    }
+                }
+            }
+
             foreach (var d in doors)
             {
                 if (open.Contains(d.Id) || !reach.Reaches(d.Cell))
@@ -125,10 +139,12 @@ public static class Explain
                 return $"{d} needs more keys of its colour than can be reached";
             }
 
-            var trap = traps.FirstOrDefault(t => t.StartsOn && !switchable.Contains(t.Id));
-            return trap is not null
-                ? $"{trap} is armed with no button to switch it, and it stands on the only way to the chest"
-                : "the chest cannot be reached from the spawn";
+            var trap = traps.FirstOrDefault(t => t.StartsOn && !switched.Contains(t.Id));
+            return trap is null
+                ? "the chest cannot be reached from the spawn"
+                : buttons.Any(b => b.Switches.Contains(trap.Id))
+                    ? $"{trap} is armed and stands on the only way to the chest, and every button that switches it lies behind it (or behind another locked way)"
+                    : $"{trap} is armed with no button to switch it, and it stands on the only way to the chest";
         }
 
         return null;

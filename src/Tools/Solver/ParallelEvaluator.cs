@@ -78,6 +78,16 @@ public sealed class ParallelEvaluator : IPlanEvaluator
         return [.. replays.Select((_, r) => TimingVerdict.FromWins(won.AsSpan(r * delays.Count, delays.Count).ToArray()))];
     }
 
+    /// <inheritdoc/>
+    public IReadOnlyList<bool> Firm(IReadOnlyList<Attempt> attempts, IReadOnlyList<double> delays)
+    {
+        ArgumentNullException.ThrowIfNull(attempts);
+        ArgumentNullException.ThrowIfNull(delays);
+        var index = _buildIndex;
+        var holds = Ask(attempts.Count * delays.Count, (w, i) => LateRun.Holds(Own(w).Level, Own(w).Scenes, index, attempts[i / delays.Count], delays[i % delays.Count]));
+        return [.. attempts.Select((_, r) => holds.AsSpan(r * delays.Count, delays.Count).ToArray().All(static h => h))];
+    }
+
     // A worker's own copy of the level (its path finder keeps scratch buffers) and scenes, made on its first job
     // after a load.
     private (int Loaded, SolverLevel Level, IReadOnlyList<SceneDefinition> Scenes) Own(int worker)

@@ -46,6 +46,7 @@ public sealed class PlanPilot
     private float _held;
     private float _settle;
     private bool _sawUp;
+    private bool _leaveFirst;
     private bool _luring;
     private float _baited;
     private Vector3? _lureAt;
@@ -84,6 +85,10 @@ public sealed class PlanPilot
                 _started = true;
                 _goalStart = player.Transform.Position;
                 _sawUp = !_board.Pressed(Math.Max(goal.Thing, 0));
+
+                // A button that rose under a player standing on it (it rises a while after anything steps off it)
+                // takes no press until the player has stepped off it.
+                _leaveFirst = goal.Kind == GoalKind.Press && _sawUp && Flat(player.Transform.Position - _board.Level.Map.ToWorld(_board.Level.Things[goal.Thing].Cell.Col, _board.Level.Things[goal.Thing].Cell.Row)) < 0.75f;
             }
 
             // A timed press is waited for beside the button, as a person waits for the moment, not where the last
@@ -315,13 +320,14 @@ public sealed class PlanPilot
                 return (_lureAt ?? position, 0f);
             case GoalKind.Hide:
                 return (map.ToWorld(goal.Col, goal.Row), 0f);
-            case GoalKind.Press when !_sawUp:
+            case GoalKind.Press when !_sawUp || _leaveFirst:
             {
                 // Still down under the player: step off beside it and let it rise first.
                 var (bc, br) = level.Things[goal.Thing].Cell;
                 _stepOff ??= level.Grid.Nearest((bc, br), _board.Blocked, (c, r) => (c, r) != (bc, br) && _board.TrapAt(c, r) < 0) is { } off
                     ? map.ToWorld(off.Col, off.Row)
                     : position;
+                _leaveFirst &= Flat(position - _stepOff.Value) > 0.25f;
                 return (_stepOff.Value, 0f);
             }
             case GoalKind.Take when _board.Position(goal.Thing) is { } at:
@@ -415,6 +421,7 @@ public sealed class PlanPilot
         _baited = 0;
         _lureAt = null;
         _stepOff = null;
+        _leaveFirst = false;
         _besideAt = null;
         _beside = false;
         _started = false;

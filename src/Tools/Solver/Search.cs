@@ -47,6 +47,12 @@ public sealed class Search
 
     private static readonly float[] PressWaits = [0.5f, 1f, 1.5f, 2f, 2.5f, 3f, 3.5f, 4f, 5f, 6f];
 
+    // A person's delays a kept plan must hold with: a small one, the hesitation, and the least slack a shipped
+    // replay needs.
+    private static readonly double[] FirmDelays = [0.1, PersonTiming.HesitationSeconds, PersonTiming.LeastSlack];
+
+    private static readonly float[] FirmWaits = [0.5f, 1f, 1.5f, 2f, 3f, 4.5f];
+
     private static readonly float[] LoosenShifts = [0.3f, 0.6f, -0.3f];
 
     private static readonly float[] BacktrackWaits = [1f, 2f, 3f, 4.5f];
@@ -73,8 +79,12 @@ public sealed class Search
         _progress = progress;
     }
 
-    // A plan the search keeps, with the plan it grew from (none for the empty plan).
-    private sealed record Node(Plan Plan, Attempt Attempt, double Score, Node? Parent = null);
+    // A plan the search keeps, with the plan it grew from (none for the empty plan), and whether a person playing
+    // its input late still lives through it (not yet known: null).
+    private sealed record Node(Plan Plan, Attempt Attempt, double Score, Node? Parent = null)
+    {
+        public bool? Firm { get; set; }
+    }
 
     /// <summary>Searches for at most <paramref name="seconds"/> of wall-clock time.</summary>
     public SearchResult Run(double seconds)
@@ -90,7 +100,7 @@ public sealed class Search
             return Result(null, wins, root, Plan.Empty, clock, false);
         }
 
-        var beam = new List<Node> { new(Plan.Empty, root, Score(root.Facts)) };
+        var beam = new List<Node> { new(Plan.Empty, root, Score(root.Facts)) { Firm = true } };
         var best = new Dictionary<string, double>(StringComparer.Ordinal) { [root.Facts.StateKey()] = root.Facts.Seconds };
         var outOfTime = false;
         int? lastDepth = null;
@@ -157,7 +167,7 @@ public sealed class Search
                         foreach (var w in BacktrackWaits)
                         {
                             // Its attempt is the parent's: the goal set out later is steered afresh.
-                            var later = node with { Plan = parent.Plan.Then(last with { Wait = last.Wait + w }), Attempt = parent.Attempt };
+                            var later = node with { Plan = parent.Plan.Then(last with { Wait = last.Wait + w }), Attempt = parent.Attempt, Firm = null };
                             foreach (var pw in IsTimedPress(goal) ? LatePressWaits : [0f])
                             {
                                 tries.Add((later, goal with { Wait = pw }));
@@ -273,25 +283,34 @@ public sealed class Search
                 break;
             }
 
-            // Keep the best plans, one per state of the board (the fastest to reach it).
+            // Keep the best plans, one per state of the board (the fastest to reach it), those a person can play
+            // late first.
             var next = new List<Node>();
-            foreach (var node in survivors.OrderByDescending(n => n.Score).ThenBy(n => n.Attempt.Facts.Seconds))
+            var ordered = survivors.OrderByDescending(n => n.Score).ThenBy(n => n.Attempt.Facts.Seconds).ToList();
+            var picked = Distinct(ordered, best, BeamWidth);
+            Firm(picked);
+            var shaky = picked.Count(n => n.Firm != true);
+            if (shaky > 0)
             {
-                var key = node.Attempt.Facts.StateKey();
-                if (best.TryGetValue(key, out var t) && t <= node.Attempt.Facts.Seconds + 1e-6)
-                {
-                    continue;
-                }
+                // As many more as are too tight, and the tight ones' last goals set out later.
+                var more = Distinct(ordered, best, BeamWidth + shaky).Skip(picked.Count).ToList();
+                Firm(more);
+                picked.AddRange(more);
+                picked.AddRange(FirmUp(picked));
+            }
 
-                best[key] = node.Attempt.Facts.Seconds;
+            foreach (var node in Distinct(picked.OrderByDescending(n => n.Firm == true).ThenByDescending(n => n.Score).ThenBy(n => n.Attempt.Facts.Seconds), best, BeamWidth))
+            {
+                best[node.Attempt.Facts.StateKey()] = node.Attempt.Facts.Seconds;
                 next.Add(node);
-                if (next.Count == BeamWidth)
-                {
-                    break;
-                }
             }
 
             beam = next;
+            if (Environment.GetEnvironmentVariable("SV_DEBUG") is not null)
+            {
+                foreach (var n in next) Say($"    keep {n.Score:0.0} firm={n.Firm} t={n.Attempt.Facts.Seconds:0.0}: {n.Plan.Describe(_level)}");
+                Say($"    survivors {survivors.Count}, picked {picked.Count}");
+            }
             if (beam.Count > 0)
             {
                 Say(string.Create(CultureInfo.InvariantCulture, $"  depth {depth}: {candidates.Count} goal(s) tried, best so far: {beam[0].Plan.Describe(_level)}"));
@@ -300,6 +319,99 @@ public sealed class Search
 
         var chosen = wins.Where(w => w.PassesTiming).OrderByDescending(w => w.Slack ?? -1).ThenBy(w => w.Par).FirstOrDefault();
         return Result(chosen, wins, furthest?.Attempt, furthest?.Plan, clock, outOfTime);
+    }
+
+    // The first plans of an order, one per state of the board, that reach a state no faster than a plan kept before.
+    private static List<Node> Distinct(IEnumerable<Node> ordered, Dictionary<string, double> best, int count)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var picked = new List<Node>();
+        foreach (var node in ordered)
+        {
+            var key = node.Attempt.Facts.StateKey();
+            if ((best.TryGetValue(key, out var t) && t <= node.Attempt.Facts.Seconds + 1e-6) || !seen.Add(key))
+            {
+                continue;
+            }
+
+            picked.Add(node);
+            if (picked.Count == count)
+            {
+                break;
+            }
+        }
+
+        return picked;
+    }
+
+    /// <summary>
+    /// For every plan judged too tight for a person whose last goal alone made it so (its parent is firm), tries
+    /// that goal again set out a little later: a patrol's corridor crossed at the last safe moment for a bot is
+    /// crossed with room to spare a moment after, a trapdoor pressed as the guard arrives is pressed with it well
+    /// over. Returns the firm plans so found.
+    /// </summary>
+    private List<Node> FirmUp(List<Node> nodes)
+    {
+        var tries = new List<(Node From, Goal Goal)>();
+        foreach (var node in nodes)
+        {
+            if (node.Firm == false && node.Parent is { Firm: true } parent)
+            {
+                var last = node.Plan.Goals[^1];
+                tries.AddRange(FirmWaits.Select(w => (parent, last with { Wait = last.Wait + w })));
+            }
+        }
+
+        if (tries.Count == 0 || PastDeadline)
+        {
+            return [];
+        }
+
+        var plans = tries.Select(t => t.From.Plan.Then(t.Goal)).ToList();
+        var results = Play(plans, [.. tries.Select(t => t.From.Attempt)]);
+        var found = new List<Node>();
+        for (var i = 0; i < results.Count; i++)
+        {
+            if (results[i] is { Alive: true } a && a.GoalsDone == plans[i].Goals.Count)
+            {
+                found.Add(new Node(plans[i], a, Score(a.Facts), tries[i].From));
+            }
+        }
+
+        Firm(found);
+        return [.. found.Where(n => n.Firm == true)];
+    }
+
+    // Sets whether each plan is firm: a plan grown from a fragile one is fragile too, as its parent's input is in it.
+    private void Firm(List<Node> nodes)
+    {
+        var ask = new List<Node>();
+        foreach (var node in nodes)
+        {
+            if (node.Firm is null)
+            {
+                if (node.Parent is { Firm: false })
+                {
+                    node.Firm = false;
+                }
+                else
+                {
+                    ask.Add(node);
+                }
+            }
+        }
+
+        if (ask.Count == 0 || PastDeadline)
+        {
+            return;
+        }
+
+        var firm = _evaluator.Firm([.. ask.Select(n => n.Attempt)], FirmDelays);
+        _plays += ask.Count * FirmDelays.Length;
+        for (var i = 0; i < ask.Count; i++)
+        {
+            ask[i].Firm = firm[i];
+        }
     }
 
     private SearchResult Result(Win? best, List<Win> wins, Attempt? furthest, Plan? furthestPlan, Stopwatch clock, bool outOfTime) =>

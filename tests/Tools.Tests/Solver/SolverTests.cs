@@ -180,13 +180,33 @@ public sealed class SolverTests : IDisposable
 
     private const string Watcher = "\n  - kind: enemy\n    at: E\n    element: Fire\n    canMove: false\n    facing: south\n    attackDelay: 0.2";
 
+    // A guard on a ledge across a gap overlooks the only corridor: it cannot be reached, and it sees too far along
+    // the corridor to be run past.
+    private const string Overlook = "\n  - kind: enemy\n    at: E\n    element: Fire\n    canMove: false\n    facing: west\n    attackDelay: 0.1\n    sight: { rays: 9, angle: 90, distance: 6 }";
+
+    private const string Flames = "\n  - kind: trap\n    name: flames\n    at: f\n    type: FireWall\n    armed: true\n  - kind: button\n    at: B\n    traps: [flames]";
+
     public static TheoryData<string, string, string> Unwinnable => new()
     {
         { "#######\n  #..C..#\n  #..E..#\n  #.....#\n  #..P..#\n  #######", Watcher, "the player dies before taking a step" },
         { "#######\n  #..C..#\n  #######\n  #..P..#\n  #######", "", "the chest is unreachable" },
         { "#######\n  #.kC..#\n  ###d###\n  #..P..#\n  #######", Door, "the key for the Red door at 'd' lies behind that door" },
         { "#########\n  #...C...#\n  ####.####\n  ####.####\n  ####.####\n  ####.####\n  #...E...#\n  #.......#\n  #.......#\n  #W......#\n  #######P#\n  #########", Guard, "no element on the board beats the Fire guard at 'E', which blocks the only way" },
+        { "###########\n  #....C....#\n  #.........#\n  ####.######\n  ####.  ####\n  ####.  E###\n  ####.  ####\n  ####.######\n  ####P######\n  ###########", Overlook, "every way passes through the fan or reach of the Fire guard at 'E', which kills before it can be left" },
+        { "#######\n  #.BC..#\n  ###f###\n  #.....#\n  ###P###\n  #######", Flames, "the FireWall 'flames' (at 'f') is armed and stands on the only way to the chest, and every button that switches it lies behind it" },
     };
+
+    [Fact]
+    public void A_search_cut_short_by_its_time_says_so_and_how_far_it_got()
+    {
+        var catalog = Folder(("key", Key));
+        var output = new StringWriter();
+
+        var code = SolveTool.Run(catalog, _dir, [], seconds: 0.01, seed: 1, threads: 1, output);
+
+        Assert.Equal(1, code);
+        Assert.Contains("no win found in 0.01 s; furthest: ", output.ToString(), StringComparison.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(Unwinnable))]
