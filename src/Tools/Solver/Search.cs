@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using ElementHeist.Game.Characters;
 using ElementHeist.Session;
+using Cell = (int Col, int Row);
 
 namespace ElementHeist.Tools.Solver;
 
@@ -124,9 +125,16 @@ public sealed class Search
             var survivors = new List<Node>();
             var missed = new List<(Node From, Goal Goal)>();
             var pending = candidates;
-            for (var round = 0; round <= WaitRounds.Length + 1 && pending.Count > 0; round++)
+
+            // Goals of one plan that die at the same spot at the same moment die at the same crossing: one of them
+            // (the leader) is tried again after each wait, and the others ride along until a wait gets it past that
+            // spot; then they are tried once with that wait.
+            var riders = new Dictionary<(Node, Goal), (Cell At, List<(Node From, Goal Goal)> Riders)>();
+            var released = new List<(Node From, Goal Goal)>();
+            for (var round = 0; round <= WaitRounds.Length + 1 && (pending.Count > 0 || released.Count > 0); round++)
             {
-                var tries = new List<(Node From, Goal Goal)>();
+                var tries = new List<(Node From, Goal Goal)>(released);
+                released.Clear();
                 if (round == 0)
                 {
                     foreach (var (from, goal) in pending)
@@ -178,6 +186,7 @@ public sealed class Search
 
                 // The chest's tries come first: a win with full slack among them spares the rest of the round.
                 var again = new List<(Node, Goal)>();
+                var deathAt = new Dictionary<(Node, Cell, int), (Node, Goal)>();
                 var solved = new HashSet<(Node, GoalKind, int, int, int, float)>();
                 var roomy = false;
                 foreach (var part in new[] { tries.Where(t => t.Goal.Kind == GoalKind.Chest).ToList(), tries.Where(t => t.Goal.Kind != GoalKind.Chest).ToList() })
@@ -197,6 +206,18 @@ public sealed class Search
                         var a = results[i];
 
                         var key = (from, goal.Kind, goal.Thing, goal.Col, goal.Row, goal.Kind == GoalKind.Press ? goal.Wait : 0f);
+                        if (round > 0 && round <= WaitRounds.Length && riders.Remove((from, goal with { Wait = 0 }), out var ride))
+                        {
+                            if (a.Death is not null && Near(a.Facts.Cell, ride.At))
+                            {
+                                riders[(from, goal with { Wait = 0 })] = ride;
+                            }
+                            else
+                            {
+                                released.AddRange(ride.Riders.Select(r => (r.From, r.Goal with { Wait = goal.Wait })));
+                            }
+                        }
+
                         if (a.Outcome == LevelOutcome.Won)
                         {
                             solved.Add(key);
@@ -227,6 +248,19 @@ public sealed class Search
                         }
 
                         // Only a goal the player dies on, or that a guard's turn spoilt, is worth trying later.
+                        if (round == 0 && a.Death is not null && !IsTimedPress(goal))
+                        {
+                            var spot = (from, a.Facts.Cell, a.Frames / SameMomentFrames);
+                            if (deathAt.TryGetValue(spot, out var leader))
+                            {
+                                riders[leader].Riders.Add((from, goal));
+                                continue;
+                            }
+
+                            deathAt[spot] = (from, goal with { Wait = 0 });
+                            riders[(from, goal with { Wait = 0 })] = (a.Facts.Cell, []);
+                        }
+
                         if (a.Death is not null || a.Failure?.Contains("did not", StringComparison.Ordinal) == true)
                         {
                             again.Add((from, goal with { Wait = 0 }));
@@ -255,7 +289,9 @@ public sealed class Search
                 pending = [.. again.Distinct().Where(t => !solved.Contains((t.Item1, t.Item2.Kind, t.Item2.Thing, t.Item2.Col, t.Item2.Row, 0f)))];
                 if (round == WaitRounds.Length)
                 {
-                    pending = [.. pending.Concat(missed).Distinct()];
+                    // No wait got a leader past its spot: its riders set out from the goal before later too.
+                    pending = [.. pending.Concat(missed).Concat(riders.Values.SelectMany(r => r.Riders)).Distinct()];
+                    riders.Clear();
                 }
 
                 if (clock.Elapsed.TotalSeconds > seconds)
@@ -306,14 +342,9 @@ public sealed class Search
             }
 
             beam = next;
-            if (Environment.GetEnvironmentVariable("SV_DEBUG") is not null)
-            {
-                foreach (var n in next) Say($"    keep {n.Score:0.0} firm={n.Firm} t={n.Attempt.Facts.Seconds:0.0}: {n.Plan.Describe(_level)}");
-                Say($"    survivors {survivors.Count}, picked {picked.Count}");
-            }
             if (beam.Count > 0)
             {
-                Say(string.Create(CultureInfo.InvariantCulture, $"  depth {depth}: {candidates.Count} goal(s) tried, best so far: {beam[0].Plan.Describe(_level)}"));
+                Say(string.Create(CultureInfo.InvariantCulture, $"  depth {depth}: {candidates.Count} goal(s) tried, {_plays} plays so far, best: {beam[0].Plan.Describe(_level)}"));
             }
         }
 
@@ -483,6 +514,11 @@ public sealed class Search
 
         return results;
     }
+
+    // Frames within which two deaths at one spot count as the same moment.
+    private const int SameMomentFrames = 30;
+
+    private static bool Near(Cell a, Cell b) => Math.Abs(a.Col - b.Col) <= 1 && Math.Abs(a.Row - b.Row) <= 1;
 
     // Whether a guard fell between two boards.
     private bool Dropped(Facts before, Facts after) =>
