@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using ElementHeist.Game.Characters;
 using ElementHeist.Session;
-using Cell = (int Col, int Row);
 
 namespace ElementHeist.Tools.Solver;
 
@@ -48,9 +47,9 @@ public sealed class Search
 
     private static readonly float[] PressWaits = [0.5f, 1f, 1.5f, 2f, 2.5f, 3f, 3.5f, 4f, 5f, 6f];
 
-    // A person's delays a kept plan must hold with: a small one, the hesitation, and the least slack a shipped
-    // replay needs.
-    private static readonly double[] FirmDelays = [0.1, PersonTiming.HesitationSeconds, PersonTiming.LeastSlack];
+    // A person's delays a kept plan must hold with: a small one (a window a bot's timing only just makes, missed
+    // by a step of the slack ladder) and the least slack a shipped replay needs.
+    private static readonly double[] FirmDelays = [0.1, PersonTiming.LeastSlack];
 
     private static readonly float[] FirmWaits = [0.5f, 1f, 1.5f, 2f, 3f, 4.5f];
 
@@ -125,16 +124,9 @@ public sealed class Search
             var survivors = new List<Node>();
             var missed = new List<(Node From, Goal Goal)>();
             var pending = candidates;
-
-            // Goals of one plan that die at the same spot at the same moment die at the same crossing: one of them
-            // (the leader) is tried again after each wait, and the others ride along until a wait gets it past that
-            // spot; then they are tried once with that wait.
-            var riders = new Dictionary<(Node, Goal), (Cell At, List<(Node From, Goal Goal)> Riders)>();
-            var released = new List<(Node From, Goal Goal)>();
-            for (var round = 0; round <= WaitRounds.Length + 1 && (pending.Count > 0 || released.Count > 0); round++)
+            for (var round = 0; round <= WaitRounds.Length + 1 && pending.Count > 0; round++)
             {
-                var tries = new List<(Node From, Goal Goal)>(released);
-                released.Clear();
+                var tries = new List<(Node From, Goal Goal)>();
                 if (round == 0)
                 {
                     foreach (var (from, goal) in pending)
@@ -186,7 +178,6 @@ public sealed class Search
 
                 // The chest's tries come first: a win with full slack among them spares the rest of the round.
                 var again = new List<(Node, Goal)>();
-                var deathAt = new Dictionary<(Node, Cell, int), (Node, Goal)>();
                 var solved = new HashSet<(Node, GoalKind, int, int, int, float)>();
                 var roomy = false;
                 foreach (var part in new[] { tries.Where(t => t.Goal.Kind == GoalKind.Chest).ToList(), tries.Where(t => t.Goal.Kind != GoalKind.Chest).ToList() })
@@ -206,18 +197,6 @@ public sealed class Search
                         var a = results[i];
 
                         var key = (from, goal.Kind, goal.Thing, goal.Col, goal.Row, goal.Kind == GoalKind.Press ? goal.Wait : 0f);
-                        if (round > 0 && round <= WaitRounds.Length && riders.Remove((from, goal with { Wait = 0 }), out var ride))
-                        {
-                            if (a.Death is not null && Near(a.Facts.Cell, ride.At))
-                            {
-                                riders[(from, goal with { Wait = 0 })] = ride;
-                            }
-                            else
-                            {
-                                released.AddRange(ride.Riders.Select(r => (r.From, r.Goal with { Wait = goal.Wait })));
-                            }
-                        }
-
                         if (a.Outcome == LevelOutcome.Won)
                         {
                             solved.Add(key);
@@ -248,19 +227,6 @@ public sealed class Search
                         }
 
                         // Only a goal the player dies on, or that a guard's turn spoilt, is worth trying later.
-                        if (round == 0 && a.Death is not null && !IsTimedPress(goal))
-                        {
-                            var spot = (from, a.Facts.Cell, a.Frames / SameMomentFrames);
-                            if (deathAt.TryGetValue(spot, out var leader))
-                            {
-                                riders[leader].Riders.Add((from, goal));
-                                continue;
-                            }
-
-                            deathAt[spot] = (from, goal with { Wait = 0 });
-                            riders[(from, goal with { Wait = 0 })] = (a.Facts.Cell, []);
-                        }
-
                         if (a.Death is not null || a.Failure?.Contains("did not", StringComparison.Ordinal) == true)
                         {
                             again.Add((from, goal with { Wait = 0 }));
@@ -289,9 +255,7 @@ public sealed class Search
                 pending = [.. again.Distinct().Where(t => !solved.Contains((t.Item1, t.Item2.Kind, t.Item2.Thing, t.Item2.Col, t.Item2.Row, 0f)))];
                 if (round == WaitRounds.Length)
                 {
-                    // No wait got a leader past its spot: its riders set out from the goal before later too.
-                    pending = [.. pending.Concat(missed).Concat(riders.Values.SelectMany(r => r.Riders)).Distinct()];
-                    riders.Clear();
+                    pending = [.. pending.Concat(missed).Distinct()];
                 }
 
                 if (clock.Elapsed.TotalSeconds > seconds)
@@ -514,11 +478,6 @@ public sealed class Search
 
         return results;
     }
-
-    // Frames within which two deaths at one spot count as the same moment.
-    private const int SameMomentFrames = 30;
-
-    private static bool Near(Cell a, Cell b) => Math.Abs(a.Col - b.Col) <= 1 && Math.Abs(a.Row - b.Row) <= 1;
 
     // Whether a guard fell between two boards.
     private bool Dropped(Facts before, Facts after) =>
