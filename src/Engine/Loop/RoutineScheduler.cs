@@ -209,6 +209,19 @@ public sealed class RoutineScheduler
         _dirty = false;
     }
 
+    /// <summary>
+    /// Keeps at least <paramref name="count"/> spare timers, and room for as many waiting, for a level whose fights
+    /// start more waits at once than a world starts with (each step a guard holds the player queues an attack).
+    /// </summary>
+    public void KeepSpareTimers(int count)
+    {
+        _routines.EnsureCapacity(_routines.Count + count);
+        while (_spareTimers.Count < count)
+        {
+            _spareTimers.Push(Routine.NewTimer());
+        }
+    }
+
     /// <summary>A timer's routine for <paramref name="owner"/>, a spare one when there is one.</summary>
     internal Routine RentTimer(Scenes.Component owner, Wait first, TimerStep step, int argument)
     {

@@ -18,6 +18,31 @@ public sealed partial class PhysicsWorld
     private bool _triggersStale = true;
     private int _stamp;
 
+    // Room kept, when a scene is built, for the overlaps each trigger may have at once and for colliders that
+    // come during play (footprints, pickups dropped back, shown props).
+    private const int PairsPerTrigger = 4;
+    private const int CollidersComingInPlay = 64;
+
+    /// <summary>The scene is built: the trigger pass makes its room now, so a crowd gathering in zones grows nothing.</summary>
+    internal void OnSceneBuilt()
+    {
+        var triggers = 0;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            if (_entries[i].IsTrigger)
+            {
+                triggers++;
+            }
+        }
+
+        var room = PairsPerTrigger * (triggers + CollidersComingInPlay);
+        _pairs.EnsureCapacity(room);
+        _events.EnsureCapacity(room);
+        _entries.EnsureCapacity(_entries.Count + CollidersComingInPlay);
+        _triggers.EnsureCapacity(_entries.Capacity);
+        _nearby.EnsureCapacity(CollidersComingInPlay);
+    }
+
     private void UpdateTriggers()
     {
         _stamp++;

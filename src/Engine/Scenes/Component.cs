@@ -143,7 +143,7 @@ public abstract class Component
     /// Makes the component's list of its routines now, for a part made ahead (with a template's copy, while a level
     /// loads) that starts a wait during play: starting it then finds the room made.
     /// </summary>
-    protected void KeepRoomForRoutines() => _routines ??= new List<Routine>(8);
+    protected void KeepRoomForRoutines(int count = 8) => (_routines ??= new List<Routine>(count)).EnsureCapacity(count);
 
     /// <summary>Stops a routine started on this component; a stopped or finished one is left alone.</summary>
     public void StopRoutine(Routine? routine) => routine?.Stop();

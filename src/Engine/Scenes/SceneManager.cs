@@ -114,6 +114,7 @@ public sealed class SceneManager
         LoadCount++;
         _world.Physics.OnSceneUnloaded();
         Built = _build[index].BuildInto(_world);
+        _world.Physics.OnSceneBuilt();
         _world.Navigation.OnSceneBuilt();
         Loaded?.Invoke(index);
     }

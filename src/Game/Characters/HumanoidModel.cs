@@ -350,6 +350,17 @@ public abstract class HumanoidModel : View
     // make their own instead of sharing these).
     private readonly Stack<DisableMe> _spareDisables = new();
 
+    /// <summary>
+    /// The attack waits the character can have at once: its zone queues one on every physics step it holds a target,
+    /// each lasting the attack delay (and the blow after it). Their room is made now, so a fight grows no list.
+    /// </summary>
+    public int KeepRoomForAttacks(float physicsStep)
+    {
+        var waits = (int)MathF.Ceiling((_cooldownAttack + 0.5f) / Math.Max(physicsStep, 1e-3f)) + 4;
+        KeepRoomForRoutines(waits);
+        return waits;
+    }
+
     /// <summary>Makes the self-disabling parts of <paramref name="count"/> skill visuals ahead, so an attack makes none.</summary>
     public void KeepSpareDisables(int count)
     {

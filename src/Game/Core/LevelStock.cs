@@ -26,6 +26,12 @@ public static class LevelStock
     /// <summary>Rubies a guard drops when the player kills it.</summary>
     public const int RubiesPerKill = 4;
 
+    /// <summary>Spare timers besides the fights' attack waits: patrol pauses, fades, cool-downs, rubies.</summary>
+    public const int SpareTimers = 64;
+
+    /// <summary>Fights the timers are kept for at once.</summary>
+    public const int FightsAtOnce = 2;
+
     /// <summary>Parts play attaches besides one patrol and one chase per guard: the player's movement and a margin.</summary>
     public const int PartsAttachedInPlay = 16;
 
@@ -35,6 +41,7 @@ public static class LevelStock
         ArgumentNullException.ThrowIfNull(world);
         PlayerController? player = null;
         var guards = 0;
+        var mostWaits = 0;
         Span<int> byElement = stackalloc int[4];
         var all = world.AllComponents;
         for (var i = 0; i < all.Count; i++)
@@ -43,6 +50,7 @@ public static class LevelStock
             {
                 case PlayerController p:
                     player ??= p;
+                    mostWaits = Math.Max(mostWaits, p.KeepRoomForAttacks(world.Clock.FixedDeltaTime));
                     break;
                 case Element pickup:
                     Reserve(world, pickup._effect, TakesPerPickup);
@@ -64,6 +72,7 @@ public static class LevelStock
                 case EnemyController enemy:
                     Reserve(world, enemy._rubyTemplate, RubiesPerKill);
                     enemy.KeepSpareChase();
+                    mostWaits = Math.Max(mostWaits, enemy.KeepRoomForAttacks(world.Clock.FixedDeltaTime));
                     guards++;
                     break;
                 case Ruby ruby:
@@ -90,6 +99,8 @@ public static class LevelStock
         }
 
         world.KeepRoom((2 * guards) + PartsAttachedInPlay);
+        // A fight is the player and a guard queueing their attacks, two fights at once at most on our boards.
+        world.Routines.KeepSpareTimers(SpareTimers + (FightsAtOnce * 2 * mostWaits));
     }
 
     // Live objects (a test's hand-made effect) are copied when used, as always; only templates are made ahead.
