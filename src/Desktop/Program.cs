@@ -13,6 +13,7 @@ internal static class Program
     private static int Main(string[] args)
     {
         Bench.MarkStart();
+        WarmUp.StartFor(args);
         var scene = new Option<int>("--scene") { Description = "Start at this build index (0 is the first level).", HelpName = "N" };
         var headless = new Option<bool>("--headless") { Description = "Run without a window, as fast as the loop goes." };
         var frames = new Option<int>("--frames") { Description = "Stop after N frames.", HelpName = "N" };

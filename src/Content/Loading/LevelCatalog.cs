@@ -116,6 +116,26 @@ public sealed class LevelCatalog
         return new SceneDefinition(plan.Title, world => (object?)LevelBuilder.Build(world, plan));
     }
 
+    /// <summary>
+    /// The plan of one embedded level, read alone without the rest of the catalog (the host's start-up warm-up);
+    /// null when the build has no such index or the level does not read.
+    /// </summary>
+    public static LevelPlan? ReadEmbeddedPlan(int buildIndex)
+    {
+        var source = new ResourceSource();
+        var build = source.Read(BuildFile);
+        if (build is null || buildIndex < 0)
+        {
+            return null;
+        }
+
+        var names = build.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n')
+            .Select(static l => l.Trim()).Where(static l => l.Length > 0 && !l.StartsWith('#')).ToList();
+        return buildIndex < names.Count && source.Read(names[buildIndex]) is { } text
+            ? LevelReader.Read(text, source.Display(names[buildIndex])).Plan
+            : null;
+    }
+
     /// <summary>Reads a level file from a path (for editing); faults come back as messages.</summary>
     public static LevelReadResult ReadFile(string path) => LevelReader.ReadFile(path);
 
