@@ -32,6 +32,22 @@ public sealed class LevelCatalogTests : LevelTest
     }
 
     [Fact]
+    public void An_embedded_level_reads_alone_as_the_catalog_reads_it()
+    {
+        var catalog = LevelCatalog.Embedded;
+        foreach (var index in new[] { 0, catalog.Entries.Count / 2, catalog.Entries.Count - 1 })
+        {
+            var alone = LevelCatalog.ReadEmbeddedPlan(index);
+            Assert.NotNull(alone);
+            Assert.Equal(catalog.Read(index).Plan!.Title, alone.Title);
+            Assert.Equal(catalog.Read(index).Plan!.Objects.Count, alone.Objects.Count);
+        }
+
+        Assert.Null(LevelCatalog.ReadEmbeddedPlan(-1));
+        Assert.Null(LevelCatalog.ReadEmbeddedPlan(catalog.Entries.Count));
+    }
+
+    [Fact]
     public void Shipped_levels_load_as_scenes_of_the_build()
     {
         World.Scenes.SetBuild(LevelCatalog.Embedded.CreateBuild());

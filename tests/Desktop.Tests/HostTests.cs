@@ -131,6 +131,26 @@ public sealed class HostTests : IDisposable
     public void GalleryPicturesAreNamedByIndexAndTitle(int index, string title, string expected) =>
         Assert.Equal(expected, DesktopApp.GalleryName(index, title));
 
+    [Theory]
+    [InlineData(new string[0], true)]
+    [InlineData(new[] { "--headless", "--scene", "3", "--bench" }, true)]
+    [InlineData(new[] { "--scene", "999" }, true)]
+    [InlineData(new[] { "verify" }, false)]
+    [InlineData(new[] { "solve", "levels" }, false)]
+    [InlineData(new[] { "--scene", "three" }, false)]
+    [InlineData(new[] { "--scene" }, false)]
+    public void TheWarmUpRunsForPlayOnItsOwnStaticsAndLeavesTheCallersAlone(string[] args, bool warms)
+    {
+        var statics = Game.Core.GameStatics.Current;
+        var viewModel = Game.Core.Transfer.transfer;
+        var thread = WarmUp.StartFor(args);
+        Assert.Equal(warms, thread is not null);
+        Assert.True(thread?.Join(TimeSpan.FromSeconds(60)) ?? true);
+        // The warm-up's world made its own statics on its own thread; this flow still has the ones it had.
+        Assert.Same(statics, Game.Core.GameStatics.Current);
+        Assert.Same(viewModel, Game.Core.Transfer.transfer);
+    }
+
     public void Dispose()
     {
         try

@@ -24,29 +24,30 @@ internal static class WarmUp
     /// embedded level of their <c>--scene</c> (scene 0 without one). The command line is read again properly later;
     /// this only looks ahead, before the parser's own first use costs its tenth of a second.
     /// </summary>
-    public static void StartFor(string[] args)
+    public static Thread? StartFor(string[] args)
     {
         if (args.Length > 0 && !args[0].StartsWith('-'))
         {
-            return;
+            return null;
         }
 
         var scene = 0;
         var at = Array.IndexOf(args, "--scene");
-        if (at >= 0 && at + 1 < args.Length && !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out scene))
+        if (at >= 0 && (at + 1 >= args.Length || !int.TryParse(args[at + 1], NumberStyles.None, CultureInfo.InvariantCulture, out scene)))
         {
-            return;
+            return null;
         }
 
-        Start(scene);
+        return Start(scene);
     }
 
-    private static void Start(int scene)
+    private static Thread Start(int scene)
     {
         using (ExecutionContext.SuppressFlow())
         {
             var thread = new Thread(() => Run(scene)) { IsBackground = true, Name = "warm-up", Priority = ThreadPriority.BelowNormal };
             thread.Start();
+            return thread;
         }
     }
 
