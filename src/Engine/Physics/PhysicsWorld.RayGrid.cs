@@ -399,19 +399,11 @@ public sealed partial class PhysicsWorld
     /// <param name="min">One corner of the box.</param>
     /// <param name="max">The other corner.</param>
     /// <param name="mask">The layers the casts look for.</param>
-    /// <param name="fileMoved">
-    /// Brings the grid up to date first, as a cast does. False asks without filing what moved since (filing at
-    /// another moment than the casts would can reorder a cell's colliders, and with them ties between equally near
-    /// hits); the answer is then a new version whenever anything waits to be filed.
-    /// </param>
-    public long RayRegionVersion(Vector3 min, Vector3 max, LayerMask mask, bool fileMoved = true)
+    /// <remarks>Like a cast, it first files whatever moved since the last one.</remarks>
+    public long RayRegionVersion(Vector3 min, Vector3 max, LayerMask mask)
     {
-        if (fileMoved)
-        {
-            FlushGrid();
-        }
-
-        if (UseTreeForRays || _world.Debug.Enabled || !IsFinite(min) || !IsFinite(max) || _gridStale || _gridMoved.Count > 0)
+        FlushGrid();
+        if (UseTreeForRays || _world.Debug.Enabled || !IsFinite(min) || !IsFinite(max))
         {
             return ++_gridChanges;
         }

@@ -13,7 +13,8 @@ namespace ElementHeist.Game.Movement;
 /// <remarks>
 /// Only the casts are kept: what a fan makes of an answer (the player, a footprint) is asked afresh each time.
 /// Whatever a fan's handling of one ray changes in the world is caught by asking for the version again before the
-/// next ray (<see cref="StillValid"/>); a pass whose casting saw the world change keeps nothing.
+/// next ray (<see cref="StillValid"/>); a pass whose handling changed the world keeps nothing. A fan keeps casts
+/// from its second pass in one place on, so a walking guard pays nothing for it.
 /// </remarks>
 internal sealed class FanCasts
 {
@@ -28,6 +29,7 @@ internal sealed class FanCasts
     private Vector3 _min;
     private Vector3 _max;
     private long _version;
+    private bool _posed;
     private bool _kept;
     private bool _casting;
 
@@ -55,16 +57,37 @@ internal sealed class FanCasts
             _directions = new Vector3[local.Length];
             _local = new Vector3[local.Length];
             _kept = false;
+            _posed = false;
         }
 
-        if (_kept && Same(origin, _origin) && Same(rotation, _rotation) && Same(distance, _distance) && lm == _lm
-            && MemoryMarshal.AsBytes(local).SequenceEqual(MemoryMarshal.AsBytes(_local.AsSpan()))
-            && physics.RayRegionVersion(_min, _max, lm) == _version)
+        if (!_posed || !Same(origin, _origin) || !Same(rotation, _rotation) || !Same(distance, _distance) || lm != _lm
+            || !MemoryMarshal.AsBytes(local).SequenceEqual(MemoryMarshal.AsBytes(_local.AsSpan())))
+        {
+            // A fan on the move casts as it always did, without asking for versions it could never use.
+            Pose(origin, rotation, local, distance, lm);
+            _kept = false;
+            _casting = false;
+            return false;
+        }
+
+        // Standing where it stood: asking brings the grid up to date, as the first cast would, so this is the
+        // state every ray meets, unless the fan's own handling of a ray changes it.
+        var version = physics.RayRegionVersion(_min, _max, lm);
+        if (_kept && version == _version)
         {
             _casting = false;
             return true;
         }
 
+        _version = version;
+        _kept = false;
+        _casting = true;
+        return false;
+    }
+
+    private void Pose(Vector3 origin, Quaternion rotation, ReadOnlySpan<Vector3> local, float distance, LayerMask lm)
+    {
+        _posed = true;
         _origin = origin;
         _rotation = rotation;
         _distance = distance;
@@ -80,13 +103,6 @@ internal sealed class FanCasts
             _min = Vector3.Min(_min, end);
             _max = Vector3.Max(_max, end);
         }
-
-        // Asking brings the grid up to date, as the first cast would: this is the state every ray meets, unless
-        // the fan's own handling of a ray changes it.
-        _version = physics.RayRegionVersion(_min, _max, lm);
-        _kept = false;
-        _casting = true;
-        return false;
     }
 
     /// <summary>While answers are being read back: false once something changed since they were cast.</summary>
@@ -106,14 +122,16 @@ internal sealed class FanCasts
         _hits[index] = hit;
     }
 
-    /// <summary>Ends a pass: cast answers are kept when the world did not change while they were cast.</summary>
-    public void End(PhysicsWorld physics)
+    /// <summary>
+    /// Ends a pass. Answers cast while standing are kept unless the fan's handling of its rays changed the world
+    /// (<paramref name="acted"/>): nothing else runs between its casts.
+    /// </summary>
+    public void End(bool acted)
     {
         if (_casting)
         {
             _casting = false;
-            // Nothing is filed here: a cast would not have come at this point.
-            _kept = _directions.Length > 0 && physics.RayRegionVersion(_min, _max, _lm, fileMoved: false) == _version;
+            _kept = !acted;
         }
     }
 

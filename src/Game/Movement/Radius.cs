@@ -93,7 +93,7 @@ public sealed class Radius : Component
             DrawLine(i);
         }
 
-        _casts.End(physics);
+        _casts.End(acted: false);
         ClearLineRenderer();
     }
 

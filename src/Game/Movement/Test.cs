@@ -152,7 +152,7 @@ public sealed class Test : Component
             line.SetPosition(0, p);
         }
 
-        _casts.End(physics);
+        _casts.End(acted);
         if (!found)
         {
             DelTarget();
