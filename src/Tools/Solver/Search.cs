@@ -227,7 +227,7 @@ public sealed class Search
                         }
 
                         // Only a goal the player dies on, or that a guard's turn spoilt, is worth trying later.
-                        if (a.Death is not null || a.Failure?.Contains("did not", StringComparison.Ordinal) == true)
+                        if (a.Death is not null || (a.Failure?.Contains("did not", StringComparison.Ordinal) == true && !Unmoved(goal)))
                         {
                             again.Add((from, goal with { Wait = 0 }));
                         }
@@ -478,6 +478,13 @@ public sealed class Search
 
         return results;
     }
+
+    // A standing guard that did not notice the player showing itself will not later either: it looks the same way
+    // until something draws it.
+    // A guard with no round that did not notice the player showing itself will not after a wait either: it looks the
+    // same way until something draws it.
+    private bool Unmoved(Goal goal) =>
+        goal.Kind is GoalKind.Lure && goal.Thing >= 0 && !_level.Things[goal.Thing].Moves;
 
     // Whether a guard fell between two boards.
     private bool Dropped(Facts before, Facts after) =>
