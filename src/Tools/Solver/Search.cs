@@ -479,8 +479,6 @@ public sealed class Search
         return results;
     }
 
-    // A standing guard that did not notice the player showing itself will not later either: it looks the same way
-    // until something draws it.
     // A guard with no round that did not notice the player showing itself will not after a wait either: it looks the
     // same way until something draws it.
     private bool Unmoved(Goal goal) =>
