@@ -39,7 +39,7 @@ internal sealed class FanCasts
     /// <summary>
     /// Starts a pass of a fan from <paramref name="origin"/> turned by <paramref name="rotation"/>, whose rays'
     /// local directions are <paramref name="local"/>. True when the answers of the last pass still hold (read them
-    /// with <see cref="Answer"/>); false when the rays must be cast (hand each answer to <see cref="Keep"/>).
+    /// with <see cref="Cast"/>); false when the rays must be cast (through <see cref="Cast"/>, which keeps them).
     /// </summary>
     public bool Begin(PhysicsWorld physics, Vector3 origin, Quaternion rotation, ReadOnlySpan<Vector3> local, float distance, LayerMask lm)
     {
@@ -105,18 +105,33 @@ internal sealed class FanCasts
         }
     }
 
+    /// <summary>
+    /// Ray <paramref name="index"/>'s answer: the kept one when <paramref name="reuse"/>, else cast now and kept.
+    /// </summary>
+    public bool Cast(PhysicsWorld physics, bool reuse, int index, Ray ray, float distance, LayerMask lm, out RaycastHit hit)
+    {
+        if (reuse)
+        {
+            return Answer(index, out hit);
+        }
+
+        var found = physics.Raycast(ray, out hit, distance, lm);
+        Keep(index, found, hit);
+        return found;
+    }
+
     /// <summary>While answers are being read back: false once something changed since they were cast.</summary>
     public bool StillValid(PhysicsWorld physics) => physics.RayRegionVersion(_min, _max, _lm) == _version;
 
     /// <summary>The kept answer of ray <paramref name="index"/>.</summary>
-    public bool Answer(int index, out RaycastHit hit)
+    private bool Answer(int index, out RaycastHit hit)
     {
         hit = _hits[index];
         return _found[index];
     }
 
     /// <summary>Keeps what ray <paramref name="index"/> found when cast.</summary>
-    public void Keep(int index, bool found, in RaycastHit hit)
+    private void Keep(int index, bool found, in RaycastHit hit)
     {
         _found[index] = found;
         _hits[index] = hit;

@@ -65,16 +65,7 @@ public sealed class Radius : Component
             var u = directions[i];
             ray = new Ray(p, u);
             var length = distance;
-            bool got;
-            if (reuse)
-            {
-                got = _casts.Answer(i, out hit);
-            }
-            else
-            {
-                got = physics.Raycast(ray, out hit, distance, lm);
-                _casts.Keep(i, got, hit);
-            }
+            var got = _casts.Cast(physics, reuse, i, ray, distance, lm, out hit);
 
             if (got)
             {

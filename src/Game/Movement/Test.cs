@@ -97,16 +97,7 @@ public sealed class Test : Component
                 _casts.Forget();
             }
 
-            bool got;
-            if (reuse)
-            {
-                got = _casts.Answer(i, out hit);
-            }
-            else
-            {
-                got = physics.Raycast(ray, out hit, distance, lm);
-                _casts.Keep(i, got, hit);
-            }
+            var got = _casts.Cast(physics, reuse, i, ray, distance, lm, out hit);
 
             Vector3 end;
             if (got)
