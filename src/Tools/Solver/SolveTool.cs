@@ -22,7 +22,7 @@ public sealed record SolveLine(int BuildIndex, string Title, bool Won, double? P
 public static class SolveTool
 {
     /// <summary>Default search time per level, in seconds.</summary>
-    public const double DefaultSeconds = 30;
+    public const double DefaultSeconds = 60;
 
     /// <summary>
     /// Solves the levels of <paramref name="catalog"/> (the levels named in <paramref name="only"/>, or all), writing
