@@ -196,13 +196,16 @@ public static class EffectTemplates
 /// </summary>
 public sealed class EffectLifetime : Component
 {
+    /// <summary>Makes the timers' steps with the component, so none is made during play.</summary>
+    public EffectLifetime() => _hideInTime = HideInTime;
+
     /// <summary>Seconds the effect stays visible after it is shown.</summary>
     public float time = EffectTemplates.ClashLifetime;
 
     /// <inheritdoc/>
-    protected override void OnEnable() => StartTimer(Wait.Seconds(time), _hideInTime ??= HideInTime);
+    protected override void OnEnable() => StartTimer(Wait.Seconds(time), _hideInTime);
 
-    private TimerStep? _hideInTime;
+    private readonly TimerStep _hideInTime;
 
     private bool HideInTime(int unused, out Wait next)
     {

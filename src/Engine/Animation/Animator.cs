@@ -26,7 +26,8 @@ public sealed class Animator : Component
     private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
     private readonly NameHistory _fired = new(HistoryLength);
     private readonly NameHistory _entered = new(HistoryLength);
-    private readonly List<string> _pending = [];
+    // Room for the few triggers pending at once, so the first one fired during play does not grow the list.
+    private readonly List<string> _pending = new(4);
     private readonly AnimatorPlayback _play = new();
     private AnimatorController? _controller;
 

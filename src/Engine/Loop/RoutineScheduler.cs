@@ -8,12 +8,17 @@ public sealed class RoutineScheduler
 {
     private readonly List<Routine> _routines = new(256);
     private readonly Stack<Routine> _spareTimers = new(PrewarmedTimers * 2);
+    private readonly Stack<List<Routine>> _spareLists = new(SpareRoutineLists);
     private readonly World _world;
     private bool _dirty;
 
     /// <summary>Spare timers each world starts with: enough for the attack waits a crowd of zones starts on
     /// every physics step, so a level's first fight does not allocate them.</summary>
     internal const int PrewarmedTimers = 64;
+
+    /// <summary>Lists for the routines of components that start their first one during play (a trap's first use,
+    /// a guard's first alert), kept ready at every scene build.</summary>
+    internal const int SpareRoutineLists = 64;
 
     internal RoutineScheduler(World world)
     {
@@ -236,4 +241,15 @@ public sealed class RoutineScheduler
     }
 
     internal void MarkDirty() => _dirty = true;
+
+    /// <summary>A component's list of its routines, with room for the few waits a component has at once.</summary>
+    internal List<Routine> RentRoutineList() => _spareLists.TryPop(out var list) ? list : new List<Routine>(8);
+
+    internal void OnSceneBuilt()
+    {
+        while (_spareLists.Count < SpareRoutineLists)
+        {
+            _spareLists.Push(new List<Routine>(8));
+        }
+    }
 }

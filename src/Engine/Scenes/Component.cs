@@ -216,8 +216,7 @@ public abstract class Component
         }
 
         var routine = world.Routines.RentTimer(this, wait, step, argument);
-        // Room for the few waits a component usually has at once, so starting them does not grow the list.
-        (_routines ??= new List<Routine>(8)).Add(routine);
+        (_routines ??= world.Routines.RentRoutineList()).Add(routine);
         world.Routines.Start(routine);
     }
 
@@ -229,7 +228,7 @@ public abstract class Component
         }
 
         var routine = new Routine(this, body) { IsCall = call };
-        (_routines ??= []).Add(routine);
+        (_routines ??= world.Routines.RentRoutineList()).Add(routine);
         world.Routines.Start(routine);
         return routine;
     }

@@ -115,6 +115,7 @@ public sealed class SceneManager
         _world.Physics.OnSceneUnloaded();
         Built = _build[index].BuildInto(_world);
         _world.Physics.OnSceneBuilt();
+        _world.Routines.OnSceneBuilt();
         _world.Navigation.OnSceneBuilt();
         Loaded?.Invoke(index);
     }

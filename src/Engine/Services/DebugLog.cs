@@ -78,7 +78,8 @@ public sealed class DebugLog
 
     // Enough for every object of a large level writing its few lines; past it the kept lines start afresh.
     private const int JoinedKept = 2048;
-    private readonly Dictionary<(string, string), string> _joined = [];
+    // Sized for the objects of a level, so copies first shown during play do not grow it.
+    private readonly Dictionary<(string, string), string> _joined = new(256);
 
     /// <summary>Writes a line meant for the player.</summary>
     public void Info(string text) => Write(LogLevel.Info, text, null);

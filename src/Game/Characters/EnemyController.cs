@@ -16,6 +16,9 @@ namespace ElementHeist.Game.Characters;
 /// </summary>
 public sealed class EnemyController : HumanoidModel
 {
+    /// <summary>Makes the timers' steps with the component, so none is made during play.</summary>
+    public EnemyController() => _createRuby = CreateRuby;
+
     /// <summary>Moves the enemy; taken from the enemy's own object when it starts, if unset.</summary>
     public NavAgent? agent;
 
@@ -222,14 +225,14 @@ public sealed class EnemyController : HumanoidModel
         }
     }
 
-    private TimerStep? _createRuby;
+    private readonly TimerStep _createRuby;
     private int _rubiesDropped;
 
     /// <summary>Drops four rubies, 0.2 s apart, from where the enemy stands into the progress bar.</summary>
     public void StartCreateRuby()
     {
         _rubiesDropped = 0;
-        StartTimer(Wait.Seconds(0.2), _createRuby ??= CreateRuby);
+        StartTimer(Wait.Seconds(0.2), _createRuby);
     }
 
     private bool CreateRuby(int unused, out Wait next)

@@ -17,6 +17,14 @@ namespace ElementHeist.Game.Characters;
 /// </summary>
 public abstract class HumanoidModel : View
 {
+    /// <summary>Makes the timers' steps with the component, so none is made during play.</summary>
+    protected HumanoidModel()
+    {
+        _waitForUseSkill = WaitForUseSkill;
+        _waitForUseAttack = WaitForUseAttack;
+        _waitForOpenLose = WaitForOpenLose;
+    }
+
     /// <summary>Stored per character; no rule reads it.</summary>
     public int _hp;
 
@@ -195,7 +203,7 @@ public abstract class HumanoidModel : View
         else
         {
             _animator?.SetTrigger("Attack");
-            StartTimer(Wait.Seconds(0.3), _waitForUseAttack ??= WaitForUseAttack);
+            StartTimer(Wait.Seconds(0.3), _waitForUseAttack);
         }
     }
 
@@ -223,7 +231,7 @@ public abstract class HumanoidModel : View
         }
 
         // A timer rather than a routine: a zone sets its target on every physics step, and each start must not allocate.
-        StartTimer(Wait.Seconds(_cooldownAttack), _waitForUseSkill ??= WaitForUseSkill, fromPlayer ? 1 : 0);
+        StartTimer(Wait.Seconds(_cooldownAttack), _waitForUseSkill, fromPlayer ? 1 : 0);
     }
 
     /// <summary>Shows the clash effect of this hit at the character, if the pair of elements has one.</summary>
@@ -246,9 +254,9 @@ public abstract class HumanoidModel : View
         effect.SetActive(true);
     }
 
-    private TimerStep? _waitForUseSkill;
-    private TimerStep? _waitForUseAttack;
-    private TimerStep? _waitForOpenLose;
+    private readonly TimerStep _waitForUseSkill;
+    private readonly TimerStep _waitForUseAttack;
+    private readonly TimerStep _waitForOpenLose;
 
     /// <summary>After the attack delay (argument 1 when the player attacks): shows the player's skill visual, then attacks if a target is still set.</summary>
     protected bool WaitForUseSkill(int fromPlayer, out Wait next)
@@ -296,7 +304,7 @@ public abstract class HumanoidModel : View
     }
 
     /// <summary>Starts the wait that reports the loss 2.5 s after the player's death.</summary>
-    protected void StartWaitForOpenLose() => StartTimer(Wait.Seconds(2.5), _waitForOpenLose ??= WaitForOpenLose);
+    protected void StartWaitForOpenLose() => StartTimer(Wait.Seconds(2.5), _waitForOpenLose);
 
     /// <summary>Reports the loss 2.5 s after the player's death.</summary>
     protected bool WaitForOpenLose(int unused, out Wait next)

@@ -14,6 +14,9 @@ namespace ElementHeist.Game.Characters;
 /// </summary>
 public sealed class PlayerController : HumanoidModel
 {
+    /// <summary>Makes the timers' steps with the component, so none is made during play.</summary>
+    public PlayerController() => _waitForCanTake = WaitForCanTake;
+
     /// <summary>The character mover of the body.</summary>
     public CharacterMover? _controller;
 
@@ -91,7 +94,7 @@ public sealed class PlayerController : HumanoidModel
         }
 
         canTake = false;
-        StartTimer(Wait.Seconds(_cooldownForCanTakeElement), _waitForCanTake ??= WaitForCanTake);
+        StartTimer(Wait.Seconds(_cooldownForCanTakeElement), _waitForCanTake);
         ImElement = type;
         _currElement = element;
         element?.SetActive(false);
@@ -168,7 +171,7 @@ public sealed class PlayerController : HumanoidModel
         GameManager.OnStopped -= OnStopped;
     }
 
-    private TimerStep? _waitForCanTake;
+    private readonly TimerStep _waitForCanTake;
 
     // The end of the pickup cool-down; a timer, as every pickup starts one.
     private bool WaitForCanTake(int unused, out Wait next)

@@ -25,7 +25,8 @@ public sealed class Data : Component
     /// <summary>Spawn point of the player.</summary>
     public Transform? _pointForPlayer;
 
-    private readonly List<Key> _keys = [];
+    // Room for the keys of a level, so picking one up does not grow the list.
+    private readonly List<Key> _keys = new(8);
 
     /// <summary>Background picture of each skin of the unlock track.</summary>
     public Sprite[] skinSpritesBG = [];

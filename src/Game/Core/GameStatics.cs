@@ -28,8 +28,8 @@ public sealed class GameStatics
     internal int Level = 1;
     internal bool IsTutor;
     internal bool IsWin = true;
-    internal OnStart? OnStarted;
-    internal OnStop? OnStopped;
+    internal readonly HandlerList<OnStart> OnStarted = new();
+    internal readonly HandlerList<OnStop> OnStopped = new();
     internal Transfer? Transfer;
     internal Pooled? Footprints;
     internal PooledElements? Clashes;

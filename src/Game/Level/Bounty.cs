@@ -13,6 +13,9 @@ namespace ElementHeist.Game.Level;
 /// </summary>
 public sealed class Bounty : View
 {
+    /// <summary>Makes the timers' steps with the component, so none is made during play.</summary>
+    public Bounty() => _waitForOpen = WaitForOpen;
+
     private const int Reward = 10;
     private const float WinDelay = 2f;
 
@@ -37,7 +40,7 @@ public sealed class Bounty : View
         flag = true;
         vm.AddMoney(Reward);
         World.Log.Log("<color=#59a83d>Clear!</color>");
-        StartTimer(Wait.Seconds(WinDelay), _waitForOpen ??= WaitForOpen);
+        StartTimer(Wait.Seconds(WinDelay), _waitForOpen);
         var move = vm.GetPlayer()?.GetComponent<PlayerMove>();
         if (move is not null)
         {
@@ -53,7 +56,7 @@ public sealed class Bounty : View
         Enabled = false;
     }
 
-    private TimerStep? _waitForOpen;
+    private readonly TimerStep _waitForOpen;
 
     private bool WaitForOpen(int unused, out Wait next)
     {

@@ -11,6 +11,9 @@ namespace ElementHeist.Game.Level;
 /// </summary>
 public sealed class ButtonTrap : Component
 {
+    /// <summary>Makes the timers' steps with the component, so none is made during play.</summary>
+    public ButtonTrap() => _waitForUseButton = WaitForUseButton;
+
     private const float Travel = 0.12f;
 
     /// <summary>The trap components of <see cref="traps"/>, in the same order; built when the button starts.</summary>
@@ -72,9 +75,9 @@ public sealed class ButtonTrap : Component
     }
 
     /// <inheritdoc/>
-    protected override void OnTriggerExit(Collider other) => StartTimer(Wait.Seconds(waitTime), _waitForUseButton ??= WaitForUseButton);
+    protected override void OnTriggerExit(Collider other) => StartTimer(Wait.Seconds(waitTime), _waitForUseButton);
 
-    private TimerStep? _waitForUseButton;
+    private readonly TimerStep _waitForUseButton;
 
     // A timer, as every step off the button starts one.
     private bool WaitForUseButton(int unused, out Wait next)

@@ -14,18 +14,22 @@ public sealed class DisableMe : Component
     public float time = 1.5f;
 
     /// <summary>Creates the part; its wait's room is made with it, as skill visuals and effects are made ahead.</summary>
-    public DisableMe() => KeepRoomForRoutines();
+    public DisableMe()
+    {
+        KeepRoomForRoutines();
+        _disableInTime = DisableInTime;
+    }
 
     /// <inheritdoc/>
     protected override void Start()
     {
         if (isDisableWithStart)
         {
-            StartTimer(Wait.Seconds(time), _disableInTime ??= DisableInTime);
+            StartTimer(Wait.Seconds(time), _disableInTime);
         }
     }
 
-    private TimerStep? _disableInTime;
+    private readonly TimerStep _disableInTime;
 
     /// <summary>Deactivates the object.</summary>
     public void Disable() => SceneObject.SetActive(false);

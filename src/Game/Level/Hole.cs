@@ -13,6 +13,9 @@ namespace ElementHeist.Game.Level;
 /// </summary>
 public sealed class Hole : Component, ITrap
 {
+    /// <summary>Makes the timers' steps with the component, so none is made during play.</summary>
+    public Hole() => _waitForCloseTheTrap = WaitForCloseTheTrap;
+
     private const float OpenSeconds = 4f;
 
     /// <summary>The animated plates; triggers "Open" and "Close".</summary>
@@ -37,7 +40,7 @@ public sealed class Hole : Component, ITrap
         Fire("Open");
         IsActive = true;
         World.Log.Log("<color=#59a83d>Hole is open</color>");
-        StartTimer(Wait.Seconds(OpenSeconds), _waitForCloseTheTrap ??= WaitForCloseTheTrap);
+        StartTimer(Wait.Seconds(OpenSeconds), _waitForCloseTheTrap);
     }
 
     /// <inheritdoc/>
@@ -63,7 +66,7 @@ public sealed class Hole : Component, ITrap
         }
     }
 
-    private TimerStep? _waitForCloseTheTrap;
+    private readonly TimerStep _waitForCloseTheTrap;
 
     private bool WaitForCloseTheTrap(int unused, out Wait next)
     {

@@ -11,6 +11,9 @@ namespace ElementHeist.Game.Level;
 /// </summary>
 public sealed class LeaveWhenPlayed : Component
 {
+    /// <summary>Makes the timers' steps with the component, so none is made during play.</summary>
+    public LeaveWhenPlayed() => _waitAndLeave = WaitAndLeave;
+
     /// <summary>The animator whose playing starts the countdown.</summary>
     public Animator? animator;
 
@@ -27,10 +30,10 @@ public sealed class LeaveWhenPlayed : Component
 
         // Once is enough: no more ticks.
         Enabled = false;
-        StartTimer(Wait.Seconds(delay), _waitAndLeave ??= WaitAndLeave);
+        StartTimer(Wait.Seconds(delay), _waitAndLeave);
     }
 
-    private TimerStep? _waitAndLeave;
+    private readonly TimerStep _waitAndLeave;
 
     private bool WaitAndLeave(int unused, out Wait next)
     {

@@ -8,6 +8,9 @@ namespace ElementHeist.Game.Movement;
 /// <summary>A footprint's life: reset its colours when taken into use, stand a while, fade out, then go back to the pool.</summary>
 public sealed class DisableFoot : Component
 {
+    /// <summary>Makes the timers' steps with the component, so none is made during play.</summary>
+    public DisableFoot() => _fade = Fade;
+
     /// <summary>Seconds at full colour before the fade.</summary>
     public float time = 3f;
 
@@ -23,7 +26,7 @@ public sealed class DisableFoot : Component
     /// <summary>Fade rate per second.</summary>
     public float speed = 2f;
 
-    private TimerStep? _fade;
+    private readonly TimerStep _fade;
     private bool _fading;
 
     /// <inheritdoc/>
@@ -35,7 +38,7 @@ public sealed class DisableFoot : Component
         }
 
         _fading = false;
-        StartTimer(Wait.Seconds(time), _fade ??= Fade);
+        StartTimer(Wait.Seconds(time), _fade);
     }
 
     /// <summary>Deactivates the footprint, handing it back to the pool.</summary>

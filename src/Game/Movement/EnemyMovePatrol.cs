@@ -13,6 +13,9 @@ namespace ElementHeist.Game.Movement;
 /// </summary>
 public sealed class EnemyMovePatrol : Component, IMovable
 {
+    /// <summary>Makes the timers' steps with the component, so none is made during play.</summary>
+    public EnemyMovePatrol() => _endPause = EndPause;
+
     /// <summary>World position of the enemy's first patrol point, taken once.</summary>
     public Vector3 _targetStart;
 
@@ -79,14 +82,14 @@ public sealed class EnemyMovePatrol : Component, IMovable
         }
     }
 
-    private TimerStep? _endPause;
+    private readonly TimerStep _endPause;
 
     /// <summary>Stands for the enemy's pause, then walks on in the direction <paramref name="value"/>.</summary>
     public void StartPause(bool value)
     {
         // The stopped flag also keeps Move from running, so no second pause starts at the same end.
         _ec!.agent!.IsStopped = true;
-        StartTimer(Wait.Seconds(_ec.standPause), _endPause ??= EndPause, value ? 1 : 0);
+        StartTimer(Wait.Seconds(_ec.standPause), _endPause, value ? 1 : 0);
     }
 
     private bool EndPause(int value, out Wait next)

@@ -15,6 +15,9 @@ namespace ElementHeist.Game.Movement;
 /// </summary>
 public sealed class Test : Component
 {
+    /// <summary>Makes the timers' steps with the component, so none is made during play.</summary>
+    public Test() => _endAlert = EndAlert;
+
     /// <summary>The enemy; taken from the parent object when the sight starts, if unset.</summary>
     public EnemyController? ec;
 
@@ -49,7 +52,7 @@ public sealed class Test : Component
     public bool iSaw;
 
     private static readonly Color SeenColor = new(0.2f, 0.9f, 0.3f);
-    private TimerStep? _endAlert;
+    private readonly TimerStep _endAlert;
     private FanDirections _directions;
     private readonly FanCasts _casts = new();
     private int _alertStep;
@@ -223,7 +226,7 @@ public sealed class Test : Component
     {
         iSaw = true;
         _alertStep = 0;
-        StartTimer(Wait.Seconds(2), _endAlert ??= EndAlert, 0);
+        StartTimer(Wait.Seconds(2), _endAlert, 0);
     }
 
     // A timer rather than a routine: footprints are seen again and again. Step 0 ends the 2 s, step 1 the extra

@@ -26,17 +26,37 @@ public sealed class Arrow : View
     /// <summary>True from the level start until the arrow is removed.</summary>
     public bool canCheck;
 
-    private Routine? _removal;
+    private readonly OnStart _onStarted;
+    private readonly TimerStep _remove;
+
+    // True while the removal's half second runs (it ends early only with the object).
+    private bool _removing;
+
+    /// <summary>Makes the handlers with the arrow: removing one made afresh would allocate as the arrow goes.</summary>
+    public Arrow()
+    {
+        _onStarted = OnStarted;
+        _remove = Remove;
+    }
 
     /// <inheritdoc/>
     protected override void Start()
     {
         _cam = World.MainCamera;
-        GameManager.OnStarted += OnStarted;
+        GameManager.OnStarted += _onStarted;
     }
 
     /// <inheritdoc/>
-    protected override void OnDestroy() => GameManager.OnStarted -= OnStarted;
+    protected override void OnDestroy() => GameManager.OnStarted -= _onStarted;
+
+    /// <inheritdoc/>
+    protected override void OnDisable()
+    {
+        if (!SceneObject.ActiveInHierarchy)
+        {
+            _removing = false;
+        }
+    }
 
     /// <summary>The level started: the arrow shows over the player and the joystick is watched.</summary>
     public void OnStarted()
@@ -57,18 +77,21 @@ public sealed class Arrow : View
 
         // Only a push to the right or upwards counts. The first such frame schedules the removal; later ones
         // would only schedule the same end again, so one pending removal is enough.
-        if ((_joystick!.Horizontal > 0f || _joystick.Vertical > 0f) && _removal is not { IsRunning: true })
+        if ((_joystick!.Horizontal > 0f || _joystick.Vertical > 0f) && !_removing)
         {
-            _removal = StartRoutine(WaitFewSeconds());
+            _removing = true;
+            StartTimer(Wait.Seconds(0.5), _remove);
         }
 
         Transform.Position = _cam!.WorldToScreenPoint(VM!.GetPlayer()!.Transform.Position);
     }
 
-    private IEnumerator<Wait> WaitFewSeconds()
+    private bool Remove(int unused, out Wait next)
     {
-        yield return Wait.Seconds(0.5);
+        next = default;
+        _removing = false;
         canCheck = false;
         World.Destroy(SceneObject);
+        return false;
     }
 }

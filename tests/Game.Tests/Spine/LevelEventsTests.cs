@@ -55,6 +55,53 @@ public sealed class LevelEventsTests : GameTest
     }
 
     [Fact]
+    public void A_failing_handler_does_not_silence_the_others_and_a_call_from_inside_a_handler_sees_the_whole_list()
+    {
+        var depth = 0;
+        OnStart nested = () =>
+        {
+            _calls.Add("nested");
+            if (depth++ == 0)
+            {
+                GameManager.CallStartGame();
+            }
+        };
+        OnStart fail = () => throw new InvalidOperationException("broken listener");
+        GameManager.OnStarted += nested;
+        GameManager.OnStarted += fail;
+        GameManager.OnStarted += A;
+
+        var thrown = Assert.Throws<InvalidOperationException>(GameManager.CallStartGame);
+
+        Assert.Equal("broken listener", thrown.Message);
+        Assert.Equal(["nested", "nested", "A", "A"], _calls);
+        Assert.Equal(3, GameManager.StartListenerCount);
+    }
+
+    [Fact]
+    public void Subscribing_unsubscribing_and_firing_a_kept_handler_allocate_nothing()
+    {
+        // A view destroyed during play takes its handler off the list; that must not build a new one.
+        OnStart a = A;
+        OnStart b = B;
+        GameManager.OnStarted += a;
+        GameManager.OnStarted += b;
+        GameManager.CallStartGame();
+        GameManager.OnStarted -= a;
+        GameManager.OnStarted += a;
+        _calls.EnsureCapacity(16);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        GameManager.OnStarted -= b;
+        GameManager.OnStarted += b;
+        GameManager.CallStartGame();
+        var used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, used);
+        Assert.Equal(["A", "B", "A", "B"], _calls);
+    }
+
+    [Fact]
     public void Win_and_lose_set_the_outcome_before_the_stop_event_and_a_loss_lasts_into_the_next_attempt()
     {
         World.Scenes.SetBuild(SpineLevel.BuildList(3));
