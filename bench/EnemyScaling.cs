@@ -22,8 +22,9 @@ internal static class EnemyScaling
             Console.WriteLine("enemies: thread CPU time");
         }
 
-        Console.WriteLine($"{"enemies",7} {"chasing",7} {"ms/frame",9} {"µs/enemy",9} {"× of first",10} {"B/frame",8}");
+        Console.WriteLine($"{"enemies",7} {"chasing",7} {"ms/frame",9} {"µs/enemy",9} {"× of first",10} {"mean ms",8} {"mean µs/e",9} {"× of first",10} {"B/frame",8}");
         double? first = null;
+        double? firstMean = null;
         // A board played first, so the first count is not timed while the code tiers up.
         var warm = new EnemyBoard(100, 10, chase: true);
         for (var i = 0; i < 1000; i++)
@@ -47,11 +48,15 @@ internal static class EnemyScaling
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
 
+            // The mean beside the median: a small board's re-plans fall on a few frames, which the median leaves out.
+            var mean = times.Average();
             Array.Sort(times);
             var median = times[times.Length / 2];
             var perEnemy = median * 1000 / n;
+            var meanPerEnemy = mean * 1000 / n;
             first ??= perEnemy;
-            Console.WriteLine(string.Create(c, $"{n,7} {n / 4,7} {median,9:0.000} {perEnemy,9:0.00} {perEnemy / first,10:0.00} {bytes / (double)times.Length,8:0.0}"));
+            firstMean ??= meanPerEnemy;
+            Console.WriteLine(string.Create(c, $"{n,7} {n / 4,7} {median,9:0.000} {perEnemy,9:0.00} {perEnemy / first,10:0.00} {mean,8:0.000} {meanPerEnemy,9:0.00} {meanPerEnemy / firstMean,10:0.00} {bytes / (double)times.Length,8:0.0}"));
             GameStatics.Reset();
         }
 

@@ -22,6 +22,11 @@ public sealed class Transform
     private int _rotationVersion;
     private bool _matrixKnown;
     private bool _rotationKnown;
+    private int _version;
+    // Changed since anyone last read the version or a kept pose. Then every descendant is too, so telling this
+    // subtree of a change again is needless: a guard's model, moved and animated every step and read by nobody
+    // headless, is walked once until something looks at it.
+    private bool _unread;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -32,7 +37,14 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
 
     /// <summary>Incremented on every change of this transform or an ancestor; lets physics skip unmoved colliders.</summary>
-    public int Version { get; private set; }
+    public int Version
+    {
+        get
+        {
+            MarkRead();
+            return _version;
+        }
+    }
 
     /// <summary>The topmost ancestor (itself when it has no parent).</summary>
     public Transform Root
@@ -334,10 +346,26 @@ public sealed class Transform
 
     private void Touch()
     {
-        Version++;
+        if (_unread)
+        {
+            return;
+        }
+
+        _unread = true;
+        _version++;
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].Touch();
+        }
+    }
+
+    // A read is seen by this transform's next change: the ancestors are cleared too, since a marked one would
+    // skip the walk down to this one (an unmarked transform has no marked ancestor).
+    private void MarkRead()
+    {
+        for (var t = this; t is not null && t._unread; t = t.Parent)
+        {
+            t._unread = false;
         }
     }
 }

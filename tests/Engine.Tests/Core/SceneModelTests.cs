@@ -88,6 +88,77 @@ public class SceneModelTests
         static Quaternion RotationOf(Transform t) => t.Parent is null ? t.LocalRotation : RotationOf(t.Parent) * t.LocalRotation;
     }
 
+    [Fact]
+    public void EveryReaderSeesEachChangeAboveWhatItRead()
+    {
+        // A subtree told of a change nobody has read yet is not walked again. Whoever reads a version or a pose
+        // must still see every change made to it or an ancestor since that reader last looked, whatever was read
+        // or left unread elsewhere in the tree in between.
+        var world = new World();
+        var nodes = new List<Transform>();
+        var a = world.CreateObject("a").Transform;
+        nodes.Add(a);
+        nodes.Add(world.CreateObject("b").Transform);
+        for (var i = 0; i < 8; i++)
+        {
+            nodes.Add(nodes[i % 3].SceneObject.CreateChild("n" + i, new Vector3(i, 0, 1)).Transform);
+        }
+
+        var seen = nodes.Select(static t => t.Version).ToArray();
+        var changedSince = new bool[nodes.Count];
+        var random = new Random(7);
+        for (var step = 0; step < 4000; step++)
+        {
+            var k = random.Next(nodes.Count);
+            var t = nodes[k];
+            switch (random.Next(5))
+            {
+                case 0:
+                    t.LocalPosition = new Vector3(random.Next(9), 0, random.Next(9));
+                    MarkBelow(t);
+                    break;
+                case 1:
+                    t.SetPositionAndRotation(new Vector3(random.Next(9), 1, 0), Euler.FromEuler(0, random.Next(360), 0));
+                    MarkBelow(t);
+                    break;
+                case 2:
+                    // A new parent that is not below it; the version read tells whether it saw the move.
+                    var parent = nodes[random.Next(nodes.Count)];
+                    if (!parent.IsChildOf(t) && parent != t.Parent)
+                    {
+                        t.SetParent(parent);
+                        MarkBelow(t);
+                    }
+
+                    break;
+                case 3:
+                    Assert.True(Expected(t) == t.LocalToWorld, $"step {step}: the pose of {t.SceneObject.Name}");
+                    break;
+                default:
+                    var version = t.Version;
+                    Assert.True(changedSince[k] == (version != seen[k]), $"step {step}: the version of {t.SceneObject.Name}");
+                    seen[k] = version;
+                    changedSince[k] = false;
+                    break;
+            }
+        }
+
+        void MarkBelow(Transform top)
+        {
+            for (var i = 0; i < nodes.Count; i++)
+            {
+                changedSince[i] |= nodes[i].IsChildOf(top);
+            }
+        }
+
+        static Matrix4x4 Expected(Transform t)
+        {
+            var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation)
+                * Matrix4x4.CreateTranslation(t.LocalPosition);
+            return t.Parent is null ? local : local * Expected(t.Parent);
+        }
+    }
+
     [Theory]
     [InlineData(0, 90, 0)]
     [InlineData(30, 45, 10)]
