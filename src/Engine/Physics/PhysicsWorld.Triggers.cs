@@ -41,6 +41,8 @@ public sealed partial class PhysicsWorld
         _entries.EnsureCapacity(_entries.Count + CollidersComingInPlay);
         _triggers.EnsureCapacity(_entries.Capacity);
         _nearby.EnsureCapacity(CollidersComingInPlay);
+        _liveColliders.EnsureCapacity(_entries.Capacity);
+        MakeJitterRoom();
     }
 
     private void UpdateTriggers()

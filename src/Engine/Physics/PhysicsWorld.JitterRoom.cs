@@ -1,0 +1,103 @@
+using System.Reflection;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JitterWorld = Jitter2.World;
+
+namespace ElementHeist.Engine.Physics;
+
+// Room for the bodies that may start to move during play, made when the scene is built. Jitter grows its contact and island bookkeeping the first time dynamic bodies touch: a level's first falling door
+// allocated about a kilobyte inside the step. Jitter offers no way to reserve that room, so it is made when a scene
+// with rigid bodies is built, in Jitter's own fields found by name. Only room and spare contact objects are added,
+// never anything the simulation reads, so every step runs as before.
+public sealed partial class PhysicsWorld
+{
+    // Contacts a moving body may have at once (the floor tiles under a toppled door, its neighbours), and a floor
+    // for levels with a single prop.
+    private const int ContactsPerDynamicBody = 12;
+    private const int LeastContacts = 32;
+
+    private static readonly FieldInfo? ArbiterPoolField = JitterField("arbiterPool");
+    private static readonly FieldInfo? ArbitersField = JitterField("arbiters");
+    private static readonly FieldInfo? IslandLookupField = JitterField("handleToIsland");
+    private static readonly FieldInfo? IslandPoolField = JitterField("islandPool");
+    private static readonly FieldInfo? SleepingIslandsField = JitterField("inactivateIslands");
+    private static readonly string[] SortedListFields = ["islandRanges", "sortedContacts", "dispatchArbiters", "retiredArbiters"];
+    private static readonly string[] BagFields = ["deferredArbiters", "brokenArbiters"];
+
+    /// <summary>True when every Jitter field the room is made in was found (a test holds it for the pinned Jitter).</summary>
+    internal static bool JitterRoomFieldsFound =>
+        ArbiterPoolField is not null && IslandPoolField is not null && ArbitersField is not null && IslandLookupField is not null && SleepingIslandsField is not null
+        && SortedListFields.All(static n => JitterField(n) is not null) && BagFields.All(static n => JitterField(n) is not null);
+
+    private void MakeJitterRoom()
+    {
+        // Hidden ones count: a door that falls or a prop that is shown later gets its body during play.
+        var rigid = new List<Rigidbody>();
+        _world.FindComponents(rigid, includeInactive: true);
+        var bodies = rigid.Count;
+        if (bodies == 0)
+        {
+            return;
+        }
+
+        _dynamic.EnsureCapacity(bodies);
+        if (_dynamicPoses.Length < bodies)
+        {
+            _dynamicPoses = new (JVector, JQuaternion, JBoundingBox)[bodies];
+        }
+
+        var contacts = Math.Max(LeastContacts, bodies * ContactsPerDynamicBody);
+        if (ArbiterPoolField?.GetValue(_jitter) is Stack<Arbiter> pool)
+        {
+            pool.EnsureCapacity(contacts);
+            while (pool.Count < contacts)
+            {
+                pool.Push(new Arbiter());
+            }
+        }
+
+        // A body that starts to move gets an island of its own, and islands that merge go back to this pool.
+        if (IslandPoolField?.GetValue(_jitter) is Stack<Island> islandPool)
+        {
+            islandPool.EnsureCapacity(bodies * 2);
+            while (islandPool.Count < bodies)
+            {
+                islandPool.Push(new Island());
+            }
+        }
+
+        if (ArbitersField?.GetValue(_jitter) is { } sharded
+            && sharded.GetType().GetField("dictionaries", BindingFlags.Instance | BindingFlags.NonPublic)?.GetValue(sharded) is Array shards)
+        {
+            foreach (var shard in shards)
+            {
+                if (shard is Dictionary<ArbiterKey, Arbiter> d)
+                {
+                    d.EnsureCapacity(Math.Max(8, contacts / Math.Max(1, shards.Length) * 2));
+                }
+            }
+        }
+
+        // The island passes of a step walk every awake body, characters and doors included, not only the falling
+        // ones; and when the first one wakes, all of them are awake. Bodies made during play count too.
+        var islands = Math.Max(_jitter.RigidBodies.Count, _entries.Count) + CollidersComingInPlay;
+        (IslandLookupField?.GetValue(_jitter) as Dictionary<int, int>)?.EnsureCapacity(islands);
+        var sleeping = SleepingIslandsField?.GetValue(_jitter);
+        sleeping?.GetType().GetMethod("EnsureCapacity")?.Invoke(sleeping, [islands]);
+        foreach (var name in SortedListFields)
+        {
+            var list = JitterField(name)?.GetValue(_jitter);
+            list?.GetType().GetMethod("EnsureCapacity")?.Invoke(list, [contacts]);
+        }
+
+        foreach (var name in BagFields)
+        {
+            var bag = JitterField(name)?.GetValue(_jitter);
+            bag?.GetType().GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.Invoke(bag, [contacts]);
+        }
+    }
+
+    private static FieldInfo? JitterField(string name) =>
+        typeof(JitterWorld).GetField(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+}

@@ -1,0 +1,53 @@
+using System.Numerics;
+using ElementHeist.Engine.Physics;
+using ElementHeist.Engine.Scenes;
+
+namespace ElementHeist.Engine.Tests.Physics;
+
+public class JitterRoomTests
+{
+    [Fact]
+    public void The_room_is_made_in_fields_this_jitter_has()
+    {
+        // A Jitter that renames them would quietly allocate in its step again.
+        Assert.True(PhysicsWorld.JitterRoomFieldsFound);
+    }
+
+    [Fact]
+    public void A_door_that_starts_to_fall_during_play_wakes_the_board_without_allocating()
+    {
+        // The first run pays what any first run pays (the runtime's own one-time work); the second is measured.
+        FallingDoor();
+        Assert.Equal(0, FallingDoor());
+    }
+
+    private static long FallingDoor()
+    {
+        var world = new World();
+        Rigidbody door = null!;
+        world.Scenes.SetBuild([new SceneDefinition("board", w =>
+        {
+            for (var x = 0; x < 10; x++)
+            {
+                for (var z = 0; z < 10; z++)
+                {
+                    PhysicsFixture.Box(w, "Tile", new Vector3(x, -0.5f, z), new Vector3(1, 1, 1));
+                }
+            }
+
+            var obj = PhysicsFixture.Box(w, "Door", new Vector3(4, 5, 4), new Vector3(1, 2, 0.2f));
+            door = obj.AddComponent<Rigidbody>();
+            door.IsKinematic = true;
+        })]);
+        world.Scenes.LoadNow(0);
+        PhysicsFixture.Steps(world, 3);
+
+        door.IsKinematic = false;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        PhysicsFixture.Steps(world, 5);
+        var used = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(door.Transform.Position.Y < 5f);
+        return used;
+    }
+}
