@@ -22,9 +22,9 @@ internal static partial class WindowBench
         var every = Flag(args, "--every", 40);
         var root = RepositoryRoot();
         var configuration = Path.GetFileName(Path.GetDirectoryName(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar)))!;
-        var game = Path.Combine(root, "src", "Desktop", "bin", configuration, "net10.0", "ElementHeist.Desktop.dll");
+        var gameDll = Path.Combine(root, "src", "Desktop", "bin", configuration, "net10.0", "ElementHeist.Desktop.dll");
         var baseline = Path.Combine(root, "bench", "Baseline", "bin", configuration, "net10.0", "ElementHeist.Baseline.dll");
-        foreach (var dll in new[] { game, baseline })
+        foreach (var dll in new[] { gameDll, baseline })
         {
             if (!File.Exists(dll))
             {
@@ -39,41 +39,53 @@ internal static partial class WindowBench
             var entries = LevelCatalog.Embedded.Entries;
             var levels = entries.Where(static e => e.Title == "The Heist").Append(entries[^1]).Where(static e => e.WinReplay is not null).Distinct().Reverse().ToList();
             Console.WriteLine(string.Create(c, $"window: {rounds} rounds of {frames} frames per level, game and baseline in turns; load {Load()} at the start"));
-            Console.WriteLine($"{"level",-14} {"round",5} {"game ms",8} {"bare ms",8} {"ratio",6} {"game FPS",8} {"load",6}");
+            Console.WriteLine("  (cpu: processor ms per frame, of the main thread (median) and of the whole process with the renderer's threads (mean))");
+            Console.WriteLine($"{"level",-14} {"round",5} {"game ms",8} {"bare ms",8} {"ratio",6} {"game FPS",8} {"g main",7} {"b main",7} {"g proc",7} {"b proc",7} {"load",6}");
             foreach (var level in levels)
             {
                 var replay = Path.Combine(root, "src", "Content", "Levels", level.WinReplay!);
                 var capture = Path.Combine(work, Path.ChangeExtension(level.WinReplay!, ".calls"));
                 var data = Path.Combine(work, "data");
                 var common = new[] { "--replay", replay, "--frames", frames.ToString(c), "--msaa", "0", "--data-dir", data };
-                var (code, output) = Launch(game, [.. common, "--capture", capture, "--capture-every", every.ToString(c)]);
+                var (code, output) = Launch(gameDll, [.. common, "--capture", capture, "--capture-every", every.ToString(c)]);
                 if (code != 0)
                 {
                     Console.Error.WriteLine($"window: the capture of {level.Title} failed (exit {code}):\n{output}");
                     return 1;
                 }
 
-                var gameTimes = new List<double>();
-                var bareTimes = new List<double>();
-                var ratios = new List<double>();
+                var game = new Runs();
+                var bare = new Runs();
                 for (var r = 1; r <= rounds; r++)
                 {
-                    var g = Median(game, [.. common, "--bench"], GameLine());
-                    var b = Median(baseline, [capture, "--frames", frames.ToString(c)], BaselineLine());
+                    // Every other round the baseline goes first, so a load that rises or falls through a round
+                    // weighs on both sides alike.
+                    Figures? g, b;
+                    if (r % 2 == 1)
+                    {
+                        g = Measure(gameDll, [.. common, "--bench"], GameLine());
+                        b = g is null ? null : Measure(baseline, [capture, "--frames", frames.ToString(c)], BaselineLine());
+                    }
+                    else
+                    {
+                        b = Measure(baseline, [capture, "--frames", frames.ToString(c)], BaselineLine());
+                        g = b is null ? null : Measure(gameDll, [.. common, "--bench"], GameLine());
+                    }
+
                     if (g is null || b is null)
                     {
                         return 1;
                     }
 
-                    gameTimes.Add(g.Value);
-                    bareTimes.Add(b.Value);
-                    ratios.Add(g.Value / b.Value);
-                    Console.WriteLine(string.Create(c, $"{level.Title,-14} {r,5} {g,8:0.00} {b,8:0.00} {g / b,6:0.00} {1000 / g,8:0} {Load(),6}"));
+                    game.Add(g.Value);
+                    bare.Add(b.Value);
+                    Console.WriteLine(string.Create(c, $"{level.Title,-14} {r,5} {g.Value.Ms,8:0.00} {b.Value.Ms,8:0.00} {g.Value.Ms / b.Value.Ms,6:0.00} {1000 / g.Value.Ms,8:0} {g.Value.MainCpu,7:0.00} {b.Value.MainCpu,7:0.00} {g.Value.ProcessCpu,7:0.00} {b.Value.ProcessCpu,7:0.00} {Load(),6}"));
                 }
 
-                var gm = Middle(gameTimes);
-                var bm = Middle(bareTimes);
-                Console.WriteLine(string.Create(c, $"{level.Title,-14} {"median",5} {gm,8:0.00} {bm,8:0.00} {Middle(ratios),6:0.00} {1000 / gm,8:0}"));
+                var ratios = game.Ms.Zip(bare.Ms, static (x, y) => x / y).ToList();
+                var mainRatios = game.MainCpu.Zip(bare.MainCpu, static (x, y) => x / y).ToList();
+                Console.WriteLine(string.Create(c, $"{level.Title,-14} {"median",5} {Middle(game.Ms),8:0.00} {Middle(bare.Ms),8:0.00} {Middle(ratios),6:0.00} {1000 / Middle(game.Ms),8:0} {Middle(game.MainCpu),7:0.00} {Middle(bare.MainCpu),7:0.00} {Middle(game.ProcessCpu),7:0.00} {Middle(bare.ProcessCpu),7:0.00}"));
+                Console.WriteLine(string.Create(c, $"{level.Title,-14} spread: ratio {ratios.Min():0.00}-{ratios.Max():0.00}, game {game.Ms.Min():0.00}-{game.Ms.Max():0.00} ms, bare {bare.Ms.Min():0.00}-{bare.Ms.Max():0.00} ms, main-thread cpu ratio {Middle(mainRatios):0.00} ({mainRatios.Min():0.00}-{mainRatios.Max():0.00})"));
             }
 
             Console.WriteLine($"window: load {Load()} at the end");
@@ -91,17 +103,41 @@ internal static partial class WindowBench
     [GeneratedRegex(@"^baseline: \d+ frames at .*: median ([0-9.]+) ms", RegexOptions.Multiline)]
     private static partial Regex BaselineLine();
 
-    private static double? Median(string dll, string[] args, Regex line)
+    [GeneratedRegex(@"^  cpu: main thread median ([0-9.]+) ms, process ([0-9.]+) ms per frame", RegexOptions.Multiline)]
+    private static partial Regex CpuLine();
+
+    private static Figures? Measure(string dll, string[] args, Regex line)
     {
         var (code, output) = Launch(dll, args);
         var m = line.Match(output);
-        if (code != 0 || !m.Success)
+        var cpu = CpuLine().Match(output);
+        if (code != 0 || !m.Success || !cpu.Success)
         {
             Console.Error.WriteLine($"window: {Path.GetFileName(dll)} gave no median (exit {code}):\n{output}");
             return null;
         }
 
-        return double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+        var c = CultureInfo.InvariantCulture;
+        return new Figures(double.Parse(m.Groups[1].Value, c), double.Parse(cpu.Groups[1].Value, c), double.Parse(cpu.Groups[2].Value, c));
+    }
+
+    // One run's medians: wall time per frame, and processor time per frame (main thread, whole process).
+    private readonly record struct Figures(double Ms, double MainCpu, double ProcessCpu);
+
+    private sealed class Runs
+    {
+        public List<double> Ms { get; } = [];
+
+        public List<double> MainCpu { get; } = [];
+
+        public List<double> ProcessCpu { get; } = [];
+
+        public void Add(Figures f)
+        {
+            Ms.Add(f.Ms);
+            MainCpu.Add(f.MainCpu);
+            ProcessCpu.Add(f.ProcessCpu);
+        }
     }
 
     private static (int Code, string Output) Launch(string dll, string[] args)

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
+using ElementHeist.Desktop.Host;
 using ElementHeist.Desktop.Rendering;
 using Raylib_cs;
 
@@ -63,7 +64,8 @@ internal static unsafe class Program
         }
 
         // The window as the game opens it for a fixed-length run: resizable, high-density aware, no vertical sync,
-        // no frame cap.
+        // no frame cap, the C heap held as the game holds it.
+        NativeHeap.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
         Raylib.InitWindow(capture.Width, capture.Height, "Element Heist baseline");
@@ -76,17 +78,29 @@ internal static unsafe class Program
         Raylib.SetTargetFPS(0);
         var player = new Player(capture);
         var times = new double[frames];
+        var threadCpu = new double[frames];
+        var skip = Math.Min(WarmUpFrames, frames / 4);
+        var processStart = 0.0;
         for (var f = 0; f < frames; f++)
         {
+            if (f == skip)
+            {
+                processStart = CpuTime.ProcessMs();
+            }
+
             var start = Stopwatch.GetTimestamp();
+            var cpu = CpuTime.ThreadMs();
             player.Play(f % capture.Frames.Count);
+            threadCpu[f] = CpuTime.ThreadMs() - cpu;
             times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
 
-        var kept = times.Skip(Math.Min(WarmUpFrames, frames / 4)).Order().ToArray();
+        var processPerFrame = (CpuTime.ProcessMs() - processStart) / (frames - skip);
+        var kept = times.Skip(skip).Order().ToArray();
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"baseline: {kept.Length} frames at {capture.Width}x{capture.Height} ({capture.Frames.Count} captured): median {Percentile(kept, 0.5):0.00} ms, p99 {Percentile(kept, 0.99):0.00} ms, max {kept[^1]:0.00} ms"));
+        Console.WriteLine(CpuTime.Line(threadCpu[skip..], processPerFrame));
         var ok = screenshot is null || player.SaveScreenshot(screenshot);
         player.Dispose();
         Raylib.CloseWindow();

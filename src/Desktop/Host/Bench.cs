@@ -51,6 +51,18 @@ internal static class Bench
             : string.Create(CultureInfo.InvariantCulture, $"  {name}: {kept.Average():0} B per frame on average, {kept.Count(static b => b > 0)} of {kept.Length} frames allocated");
     }
 
+    /// <summary>
+    /// Processor time per frame after the warm-up: the main thread's median, and the whole process's (the renderer's
+    /// threads among it) on average, from the process's running total at each frame's end.
+    /// </summary>
+    public static string Cpu(IReadOnlyList<double> threadMs, IReadOnlyList<double> processTotalMs)
+    {
+        var skip = Math.Min(WarmUpFrames, threadMs.Count / 4);
+        var frames = processTotalMs.Count - 1 - skip;
+        var process = frames > 0 ? (processTotalMs[^1] - processTotalMs[skip]) / frames : double.NaN;
+        return CpuTime.Line(threadMs.Skip(skip).ToArray(), process);
+    }
+
     /// <summary>The value below which a fraction of the sorted values lie (nearest rank).</summary>
     public static double Percentile(double[] sorted, double fraction)
     {

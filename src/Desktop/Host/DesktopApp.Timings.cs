@@ -11,6 +11,8 @@ internal sealed partial class DesktopApp
     private readonly List<double> _uiTimes = [];
     private readonly List<double> _presentTimes = [];
     private readonly List<long> _drawBytes = [];
+    private readonly List<double> _threadCpu = [];
+    private readonly List<double> _processCpu = [];
     private double _sceneLoadMs;
     private double _firstFrameMs;
 
@@ -24,6 +26,7 @@ internal sealed partial class DesktopApp
         Console.WriteLine(Bench.Part("interface", _uiTimes));
         Console.WriteLine(Bench.Part("present", _presentTimes));
         Console.WriteLine(Bench.Bytes("drawing allocated", _drawBytes));
+        Console.WriteLine(Bench.Cpu(_threadCpu, _processCpu));
         Console.WriteLine($"  sprites painted: {_sprites!.Painted} ({_sprites.Count} kept)");
         Console.WriteLine(Bench.StartUp(_sceneLoadMs, _firstFrameMs));
     }

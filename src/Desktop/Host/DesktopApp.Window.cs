@@ -10,6 +10,7 @@ internal sealed partial class DesktopApp
     private bool OpenWindow()
     {
         var log = _services.Log;
+        NativeHeap.KeepFreedMemory();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (_options.Frames == 0 ? ConfigFlags.VSyncHint : 0));
         InitWindowAwayFromHere();

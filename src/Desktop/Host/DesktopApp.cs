@@ -98,6 +98,7 @@ internal sealed partial class DesktopApp : IDisposable
         while (!Raylib.WindowShouldClose() && !_quit && (_options.Frames == 0 || _session.Frames < _options.Frames))
         {
             var start = clock.Elapsed.TotalSeconds;
+            var cpuStart = _options.Bench ? CpuTime.ThreadMs() : 0;
             var realDt = start - last;
             last = start;
             HandleHostKeys();
@@ -141,6 +142,8 @@ internal sealed partial class DesktopApp : IDisposable
 
                 _frameTimes.Add(_lastFrameMs);
                 _stepTimes.Add(stepMs);
+                _threadCpu.Add(CpuTime.ThreadMs() - cpuStart);
+                _processCpu.Add(CpuTime.ProcessMs());
             }
 
             if (_screenshotRequest is { } shot)
