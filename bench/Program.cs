@@ -17,6 +17,11 @@ internal static class Program
             return EnemyScaling.Run(args[1..]);
         }
 
+        if (args.Length > 0 && args[0] == "build")
+        {
+            return BuildBench.Run(args[1..]);
+        }
+
         if (args.Length > 0 && args[0] == "window")
         {
             return WindowBench.Run(args[1..]);

@@ -21,14 +21,23 @@ public sealed class NavGrid
     private const int MaxCachedMasks = 8;
 
     private readonly List<WalkMask> _masks = [];
-    private readonly int[] _latticeColumn;
+    private int[]? _latticeColumn;
     private readonly float[] _rowIn;
     private readonly float[] _rowOut;
     private readonly int[] _hullAt;
     private readonly float[] _hullFrom;
     private int[]? _fillStack;
 
-    internal NavGrid(float originX, float originZ, float cellSize, int width, int height)
+    // The clearance array is the board's (shared with other grids of it, so never written), and whether its
+    // values are the board's (not measured since), so masks may be taken from the board too.
+    private bool _clearanceShared;
+    private bool _clearanceFromSource;
+
+    /// <summary>
+    /// A grid of blank samples, or, given a board baked before, a grid that shares that board's samples: they are
+    /// never written after the bake, and the clearance and masks are copied only when this grid must change them.
+    /// </summary>
+    internal NavGrid(float originX, float originZ, float cellSize, int width, int height, BakedBoard? source = null)
     {
         OriginX = originX;
         OriginZ = originZ;
@@ -40,13 +49,24 @@ public sealed class NavGrid
         LatticeHeight = (2 * height) + 3;
         var cells = Stride * (height + 2);
         var points = LatticeWidth * LatticeHeight;
-        Clearance = new float[cells];
-        LatticeFloor = new float[points];
-        LatticeFlags = new byte[points];
         DoorCount = new ushort[points];
-        Array.Fill(LatticeFloor, float.NaN);
-        Array.Fill(LatticeFlags, NoFloor);
-        _latticeColumn = new int[points];
+        Source = source;
+        if (source is null)
+        {
+            Clearance = new float[cells];
+            LatticeFloor = new float[points];
+            LatticeFlags = new byte[points];
+            Array.Fill(LatticeFloor, float.NaN);
+            Array.Fill(LatticeFlags, NoFloor);
+        }
+        else
+        {
+            Clearance = source.Clearance;
+            LatticeFloor = source.LatticeFloor;
+            LatticeFlags = source.LatticeFlags;
+            _clearanceShared = true;
+        }
+
         var longest = Math.Max(LatticeWidth, LatticeHeight) + 1;
         _rowIn = new float[longest];
         _rowOut = new float[longest];
@@ -75,6 +95,12 @@ public sealed class NavGrid
     /// <summary>Goes up whenever walkability changes (a bake, a door opening or closing).</summary>
     public int Version { get; internal set; }
 
+    /// <summary>The board this grid shares its samples with, once baked before in this process or kept from this grid.</summary>
+    internal BakedBoard? Source { get; private set; }
+
+    /// <summary>Set when the lattice was sampled afresh: the key to keep the board under once its bake is done.</summary>
+    internal BakeKey? Key { get; set; }
+
     internal int Stride { get; }
 
     internal int LatticeWidth { get; }
@@ -82,7 +108,7 @@ public sealed class NavGrid
     internal int LatticeHeight { get; }
 
     /// <summary>Per padded cell: distance from its centre to the nearest blocked sample, in world units.</summary>
-    internal float[] Clearance { get; }
+    internal float[] Clearance { get; private set; }
 
     /// <summary>Per lattice point: floor height (NaN where there is none).</summary>
     internal float[] LatticeFloor { get; }
@@ -228,6 +254,23 @@ public sealed class NavGrid
     /// <summary>Recomputes every cell's clearance from the lattice: an exact Euclidean distance transform.</summary>
     internal void RecomputeClearance()
     {
+        // The same lattice with the same doors shut measures the same, to the bit.
+        if (Source is { } source && DoorCount.AsSpan().SequenceEqual(source.DoorCount))
+        {
+            Clearance = source.Clearance;
+            _clearanceShared = true;
+            _clearanceFromSource = true;
+            return;
+        }
+
+        _clearanceFromSource = false;
+        if (_clearanceShared)
+        {
+            Clearance = new float[Clearance.Length];
+            _clearanceShared = false;
+        }
+
+        var latticeColumn = _latticeColumn ??= new int[LatticeFloor.Length];
         var lw = LatticeWidth;
         var lh = LatticeHeight;
         var far = lw + lh;
@@ -244,7 +287,7 @@ public sealed class NavGrid
                     last = j;
                 }
 
-                _latticeColumn[p] = j - last;
+                latticeColumn[p] = j - last;
             }
 
             last = lh + far;
@@ -256,7 +299,7 @@ public sealed class NavGrid
                     last = j;
                 }
 
-                _latticeColumn[p] = Math.Min(_latticeColumn[p], last - j);
+                latticeColumn[p] = Math.Min(latticeColumn[p], last - j);
             }
         }
 
@@ -268,7 +311,7 @@ public sealed class NavGrid
             var rowStart = j * lw;
             for (var i = 0; i < lw; i++)
             {
-                float g = _latticeColumn[rowStart + i];
+                float g = latticeColumn[rowStart + i];
                 _rowIn[i] = g * g;
             }
 
@@ -323,11 +366,61 @@ public sealed class NavGrid
     private static float Meet(float[] f, int q, int p) =>
         ((f[q] + (q * (float)q)) - (f[p] + (p * (float)p))) / (2f * (q - p));
 
+    /// <summary>
+    /// Hands this freshly baked grid's samples, doors, clearance and masks to a board kept for later bakes of the
+    /// same level; the grid goes on sharing them, as a grid baked from the board would.
+    /// </summary>
+    internal BakedBoard Keep()
+    {
+        var masks = new List<(float, byte[], int[])>();
+        foreach (var m in _masks)
+        {
+            if (m.Version == Version)
+            {
+                masks.Add((m.Radius, m.Walk, m.Label));
+                m.MarkShared();
+            }
+        }
+
+        Source = new BakedBoard(LatticeFloor, LatticeFlags, (ushort[])DoorCount.Clone(), Clearance, masks);
+        _clearanceShared = true;
+        _clearanceFromSource = true;
+        return Source;
+    }
+
+    /// <summary>
+    /// Makes this grid's own copies of what it shares and the working memory a change needs, so that a door
+    /// opening in play measures the grid again without allocating.
+    /// </summary>
+    internal void PrepareForChanges()
+    {
+        if (_clearanceShared)
+        {
+            Clearance = (float[])Clearance.Clone();
+            _clearanceShared = false;
+        }
+
+        _latticeColumn ??= new int[LatticeFloor.Length];
+        _fillStack ??= new int[Clearance.Length];
+        foreach (var m in _masks)
+        {
+            m.Own(keepValues: true);
+        }
+    }
+
     private void Fill(WalkMask mask)
     {
+        var r = mask.Radius;
+        if (_clearanceFromSource && Source!.TryMask(r, out var keptWalk, out var keptLabel))
+        {
+            mask.Share(keptWalk, keptLabel);
+            mask.Version = Version;
+            return;
+        }
+
+        mask.Own(keepValues: false);
         var walk = mask.Walk;
         var label = mask.Label;
-        var r = mask.Radius;
         Array.Clear(walk);
         Array.Clear(label);
         for (var z = 0; z < Height; z++)
@@ -389,22 +482,48 @@ public sealed class NavGrid
 }
 
 /// <summary>Which cells an agent of one radius can stand in, and which of them connect.</summary>
+/// <remarks>Its arrays may be a kept board's, shared and never written: they are made its own before a fill.</remarks>
 internal sealed class WalkMask
 {
+    private readonly int _cells;
+    private bool _shared = true;
+
     public WalkMask(float radius, int cells)
     {
         Radius = radius;
-        Walk = new byte[cells];
-        Label = new int[cells];
+        _cells = cells;
         Version = -1;
     }
 
     public float Radius { get; set; }
 
-    public byte[] Walk { get; }
+    public byte[] Walk { get; private set; } = [];
 
     /// <summary>Connected region of each walkable cell, from 1; 0 for blocked cells.</summary>
-    public int[] Label { get; }
+    public int[] Label { get; private set; } = [];
+
+    /// <summary>Reads a kept board's arrays instead of its own.</summary>
+    public void Share(byte[] walk, int[] label)
+    {
+        (Walk, Label) = (walk, label);
+        _shared = true;
+    }
+
+    /// <summary>Its arrays now belong to a kept board.</summary>
+    public void MarkShared() => _shared = true;
+
+    /// <summary>Arrays of its own to write, with the values it reads now or blank.</summary>
+    public void Own(bool keepValues)
+    {
+        if (!_shared)
+        {
+            return;
+        }
+
+        Walk = keepValues && Walk.Length == _cells ? (byte[])Walk.Clone() : new byte[_cells];
+        Label = keepValues && Label.Length == _cells ? (int[])Label.Clone() : new int[_cells];
+        _shared = false;
+    }
 
     public int Version { get; set; }
 }

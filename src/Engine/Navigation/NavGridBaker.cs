@@ -93,7 +93,14 @@ internal static class NavGridBaker
             height = Math.Max(1, (int)MathF.Ceiling((bounds.MaxZ - originZ) / cell));
         }
 
-        var grid = new NavGrid(originX, originZ, cell, width, height);
+        // A board sampled before in this process (the same level built again) shares that lattice.
+        var key = new BakeKey(originX, originZ, cell, width, height, settings, floors, walls);
+        if (BakeCache.Find(key) is { } baked)
+        {
+            return new NavGrid(originX, originZ, cell, width, height, baked);
+        }
+
+        var grid = new NavGrid(originX, originZ, cell, width, height) { Key = key };
         foreach (var f in floors)
         {
             RasterizeFloor(grid, f, settings.MaxFloorHeight);

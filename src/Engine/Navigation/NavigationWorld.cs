@@ -71,6 +71,19 @@ public sealed partial class NavigationWorld
                 Grid.GetMask(agent.Radius);
             }
         }
+
+        // A board sampled afresh is kept whole, with its doors, clearance and masks, for the next build of it.
+        if (Grid.Key is { } key)
+        {
+            BakeCache.Add(key, Grid.Keep());
+            Grid.Key = null;
+        }
+
+        // A board whose doors can open is measured again in play: it gets its own arrays now, not then.
+        if (_obstacles.Count > 0)
+        {
+            Grid.PrepareForChanges();
+        }
     }
 
     /// <summary>
