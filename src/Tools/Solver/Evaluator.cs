@@ -22,6 +22,9 @@ public interface IPlanEvaluator : IDisposable
     /// <paramref name="delays"/>), still leaves the player alive with the board as the plan left it, in the order given.
     /// </summary>
     IReadOnlyList<bool> Firm(IReadOnlyList<Attempt> attempts, IReadOnlyList<double> delays);
+
+    /// <summary>How long this level's plays have waited, before any of them started, for workers busy with other levels.</summary>
+    TimeSpan Queued => TimeSpan.Zero;
 }
 
 /// <summary>Plays a living plan's input late, as a person would.</summary>

@@ -1,4 +1,4 @@
-using System.Collections.Concurrent;
+using System.Diagnostics;
 using ElementHeist.Content.Loading;
 using ElementHeist.Engine.Scenes;
 using ElementHeist.Session;
@@ -6,33 +6,39 @@ using ElementHeist.Session;
 namespace ElementHeist.Tools.Solver;
 
 /// <summary>
-/// Plays plans on every core, one world per worker thread. The game's state that outlives a scene (its level events,
-/// the view-model, the pools) belongs to the flow of execution, and every run starts it afresh, so worlds on
-/// separate threads cannot see each other. The threads start with no flow of the caller's, so none of them shares
-/// the state the caller may already hold. Answers come back in the order asked, so the search is as deterministic as
-/// with one thread. The threads are made once and re-aimed at each level.
+/// Plays plans on every core, one world per worker thread, for one level or several searched at once. The game's
+/// state that outlives a scene (its level events, the view-model, the pools) belongs to the flow of execution, and
+/// every run starts it afresh, so worlds on separate threads cannot see each other. The threads start with no flow
+/// of the caller's, so none of them shares the state the caller may already hold. Answers come back in the order
+/// asked, so each level's search is as deterministic as with one thread. The threads are made once and serve every
+/// level: a job of a level aimed at earlier goes before a later level's, so the first level searched runs as if
+/// alone and the others fill the cores it leaves idle between its rounds.
 /// </summary>
-public sealed class ParallelEvaluator : IPlanEvaluator
+public sealed class ParallelEvaluator : IDisposable
 {
     private readonly Thread[] _threads;
-    private readonly BlockingCollection<Action<int>> _jobs = new();
-    private readonly (int Loaded, SolverLevel Level, IReadOnlyList<SceneDefinition> Scenes)[] _own;
-    private LevelCatalog? _catalog;
-    private int _loads;
-    private int _buildIndex;
-    private int _seed;
+    private readonly PriorityQueue<(Aimed By, Action<int> Run), (int Rank, long Order)> _jobs = new();
+    private readonly long _made = Stopwatch.GetTimestamp();
+    private readonly object _gate = new();
+
+    // Each worker's own copies of the levels (a level's path finder keeps scratch buffers) and of the scenes.
+    private readonly Dictionary<(LevelCatalog, int), (SolverLevel Level, IReadOnlyList<SceneDefinition> Scenes)>[] _own;
+    private long _order;
+    private long _busy;
+    private bool _closed;
 
     /// <summary>Starts <paramref name="threads"/> workers.</summary>
     public ParallelEvaluator(int threads)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
         _threads = new Thread[threads];
-        _own = new (int, SolverLevel, IReadOnlyList<SceneDefinition>)[threads];
+        _own = new Dictionary<(LevelCatalog, int), (SolverLevel, IReadOnlyList<SceneDefinition>)>[threads];
         using (ExecutionContext.SuppressFlow())
         {
             for (var i = 0; i < threads; i++)
             {
                 var worker = i;
+                _own[i] = [];
                 _threads[i] = new Thread(() => Work(worker)) { IsBackground = true, Name = $"solver-{i}" };
                 _threads[i].Start();
             }
@@ -42,66 +48,45 @@ public sealed class ParallelEvaluator : IPlanEvaluator
     /// <summary>Number of workers.</summary>
     public int Threads => _threads.Length;
 
-    /// <summary>Aims every worker at build index <paramref name="buildIndex"/> of <paramref name="catalog"/>.</summary>
-    public void Load(LevelCatalog catalog, int buildIndex, int seed)
+    /// <summary>The share of the workers' time since they started that went into plays (0 to 1).</summary>
+    public double Busy
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _busy / (double)Math.Max(1, (Stopwatch.GetTimestamp() - _made) * _threads.Length);
+            }
+        }
+    }
+
+    /// <summary>
+    /// An evaluator of build index <paramref name="buildIndex"/> of <paramref name="catalog"/> on these workers; its
+    /// jobs go before those of every level with a higher <paramref name="rank"/>.
+    /// </summary>
+    public IPlanEvaluator For(LevelCatalog catalog, int buildIndex, int seed, int rank)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         _ = catalog.Read(buildIndex).Plan ?? throw new ArgumentException("The level has errors.", nameof(buildIndex));
-        _catalog = catalog;
-        _loads++;
-        _buildIndex = buildIndex;
-        _seed = seed;
+        return new Aimed(this, catalog, buildIndex, seed, rank);
     }
 
-    /// <inheritdoc/>
-    public IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null, Func<bool>? stop = null)
+    // A worker's own copy of a level and of its catalog's scenes, made on its first job of that level.
+    private (SolverLevel Level, IReadOnlyList<SceneDefinition> Scenes) Own(int worker, LevelCatalog catalog, int buildIndex)
     {
-        ArgumentNullException.ThrowIfNull(plans);
-        var (index, seed) = (_buildIndex, _seed);
-
-        // The longest prefixes first, so that no long play starts last and keeps the other workers waiting.
-        var order = Enumerable.Range(0, plans.Count).OrderByDescending(i => prefixes?[i]?.Replay.Frames.Count ?? 0).ThenBy(i => i).ToArray();
-        var answers = Ask(plans.Count, (w, i) => i != 0 && stop?.Invoke() == true ? null : PlanRun.Play(Own(w).Level, Own(w).Scenes, index, plans[i], seed, prefixes?[i]), order);
-        var played = Array.IndexOf(answers, null);
-        return [.. answers.Take(played < 0 ? answers.Length : played).Select(static a => a!)];
-    }
-
-    /// <inheritdoc/>
-    public IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Replay> replays)
-    {
-        ArgumentNullException.ThrowIfNull(replays);
-        var index = _buildIndex;
-        var delays = TimingVerdict.Delays;
-
-        // Every delay of every replay at once, so that a round's wins are judged in the time of one.
-        var won = Ask(replays.Count * delays.Count, (w, i) => PersonTiming.IsCleanWin(LevelRunner.Run(Own(w).Scenes, index, PersonTiming.AsPerson(replays[i / delays.Count], delays[i % delays.Count]))));
-        return [.. replays.Select((_, r) => TimingVerdict.FromWins(won.AsSpan(r * delays.Count, delays.Count).ToArray()))];
-    }
-
-    /// <inheritdoc/>
-    public IReadOnlyList<bool> Firm(IReadOnlyList<Attempt> attempts, IReadOnlyList<double> delays)
-    {
-        ArgumentNullException.ThrowIfNull(attempts);
-        ArgumentNullException.ThrowIfNull(delays);
-        var index = _buildIndex;
-        var holds = Ask(attempts.Count * delays.Count, (w, i) => LateRun.Holds(Own(w).Level, Own(w).Scenes, index, attempts[i / delays.Count], delays[i % delays.Count]));
-        return [.. attempts.Select((_, r) => holds.AsSpan(r * delays.Count, delays.Count).ToArray().All(static h => h))];
-    }
-
-    // A worker's own copy of the level (its path finder keeps scratch buffers) and scenes, made on its first job
-    // after a load.
-    private (int Loaded, SolverLevel Level, IReadOnlyList<SceneDefinition> Scenes) Own(int worker)
-    {
-        if (_own[worker].Loaded != _loads)
+        var own = _own[worker];
+        if (!own.TryGetValue((catalog, buildIndex), out var mine))
         {
-            _own[worker] = (_loads, SolverLevel.From(_catalog!.Read(_buildIndex).Plan!), _catalog.CreateTolerantBuild());
+            var scenes = own.FirstOrDefault(kv => kv.Key.Item1 == catalog).Value.Scenes ?? catalog.CreateTolerantBuild();
+            mine = (SolverLevel.From(catalog.Read(buildIndex).Plan!), scenes);
+            own[(catalog, buildIndex)] = mine;
         }
 
-        return _own[worker];
+        return mine;
     }
 
     // Hands the jobs to the workers; the answers keep the jobs' order whoever finishes first.
-    private T[] Ask<T>(int count, Func<int, int, T> job, int[]? order = null)
+    private T[] Ask<T>(Aimed by, int count, Func<int, int, T> job, int[]? order = null)
     {
         var answers = new T[count];
         if (count == 0)
@@ -112,25 +97,35 @@ public sealed class ParallelEvaluator : IPlanEvaluator
         var left = count;
         Exception? failure = null;
         using var done = new ManualResetEventSlim();
-        for (var i = 0; i < count; i++)
+        lock (_gate)
         {
-            var n = order?[i] ?? i;
-            _jobs.Add(w =>
+            ObjectDisposedException.ThrowIf(_closed, this);
+            for (var i = 0; i < count; i++)
             {
-                try
-                {
-                    answers[n] = job(w, n);
-                }
-                catch (Exception e)
-                {
-                    Interlocked.CompareExchange(ref failure, e, null);
-                }
+                var n = order?[i] ?? i;
+                _jobs.Enqueue(
+                    (by, w =>
+                    {
+                        try
+                        {
+                            answers[n] = job(w, n);
+                        }
+                        catch (Exception e)
+                        {
+                            Interlocked.CompareExchange(ref failure, e, null);
+                        }
 
-                if (Interlocked.Decrement(ref left) == 0)
-                {
-                    done.Set();
-                }
-            });
+                        if (Interlocked.Decrement(ref left) == 0)
+                        {
+                            done.Set();
+                        }
+                    }),
+                    (by.Rank, _order++));
+            }
+
+            by.Waiting += count;
+            by.Starves(Stopwatch.GetTimestamp());
+            Monitor.PulseAll(_gate);
         }
 
         done.Wait();
@@ -139,21 +134,145 @@ public sealed class ParallelEvaluator : IPlanEvaluator
 
     private void Work(int worker)
     {
-        foreach (var job in _jobs.GetConsumingEnumerable())
+        while (true)
         {
-            job(worker);
+            (Aimed By, Action<int> Run) job;
+            lock (_gate)
+            {
+                while (_jobs.Count == 0 && !_closed)
+                {
+                    Monitor.Wait(_gate);
+                }
+
+                if (!_jobs.TryDequeue(out job, out _))
+                {
+                    return;
+                }
+
+                job.By.Starts(Stopwatch.GetTimestamp());
+            }
+
+            var start = Stopwatch.GetTimestamp();
+            job.Run(worker);
+            var end = Stopwatch.GetTimestamp();
+            lock (_gate)
+            {
+                _busy += end - start;
+                job.By.Ends(end);
+            }
         }
     }
 
     /// <inheritdoc/>
     public void Dispose()
     {
-        _jobs.CompleteAdding();
+        lock (_gate)
+        {
+            _closed = true;
+            Monitor.PulseAll(_gate);
+        }
+
         foreach (var t in _threads)
         {
             t.Join();
         }
+    }
 
-        _jobs.Dispose();
+    // One level's plays on the shared workers.
+    private sealed class Aimed(ParallelEvaluator pool, LevelCatalog catalog, int index, int seed, int rank) : IPlanEvaluator
+    {
+        // Kept under the pool's lock: this level's jobs waiting and running, and the time none of them ran
+        // while some waited (the workers were busy with the plays of levels ranked before it).
+        private int _running;
+        private long _starvedSince = -1;
+        private long _starved;
+
+        public int Rank => rank;
+
+        public int Waiting { get; set; }
+
+        public TimeSpan Queued
+        {
+            get
+            {
+                lock (pool._gate)
+                {
+                    var now = _starvedSince >= 0 ? Stopwatch.GetTimestamp() - _starvedSince : 0;
+                    return Stopwatch.GetElapsedTime(0, _starved + now);
+                }
+            }
+        }
+
+        public void Starves(long now)
+        {
+            if (_running == 0 && _starvedSince < 0)
+            {
+                _starvedSince = now;
+            }
+        }
+
+        public void Starts(long now)
+        {
+            Waiting--;
+            if (_starvedSince >= 0)
+            {
+                _starved += now - _starvedSince;
+                _starvedSince = -1;
+            }
+
+            _running++;
+        }
+
+        public void Ends(long now)
+        {
+            _running--;
+            if (Waiting > 0)
+            {
+                Starves(now);
+            }
+        }
+
+        public IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null, Func<bool>? stop = null)
+        {
+            ArgumentNullException.ThrowIfNull(plans);
+
+            // The longest prefixes first, so that no long play starts last and keeps the other workers waiting.
+            var order = Enumerable.Range(0, plans.Count).OrderByDescending(i => prefixes?[i]?.Replay.Frames.Count ?? 0).ThenBy(i => i).ToArray();
+            var answers = pool.Ask(this, plans.Count, (w, i) => i != 0 && stop?.Invoke() == true ? null : Play(w, plans[i], prefixes?[i]), order);
+            var played = Array.IndexOf(answers, null);
+            return [.. answers.Take(played < 0 ? answers.Length : played).Select(static a => a!)];
+        }
+
+        public IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Replay> replays)
+        {
+            ArgumentNullException.ThrowIfNull(replays);
+            var delays = TimingVerdict.Delays;
+
+            // Every delay of every replay at once, so that a round's wins are judged in the time of one.
+            var won = pool.Ask(this, replays.Count * delays.Count, (w, i) => PersonTiming.IsCleanWin(LevelRunner.Run(pool.Own(w, catalog, index).Scenes, index, PersonTiming.AsPerson(replays[i / delays.Count], delays[i % delays.Count]))));
+            return [.. replays.Select((_, r) => TimingVerdict.FromWins(won.AsSpan(r * delays.Count, delays.Count).ToArray()))];
+        }
+
+        public IReadOnlyList<bool> Firm(IReadOnlyList<Attempt> attempts, IReadOnlyList<double> delays)
+        {
+            ArgumentNullException.ThrowIfNull(attempts);
+            ArgumentNullException.ThrowIfNull(delays);
+            var holds = pool.Ask(this, attempts.Count * delays.Count, (w, i) =>
+            {
+                var (level, scenes) = pool.Own(w, catalog, index);
+                return LateRun.Holds(level, scenes, index, attempts[i / delays.Count], delays[i % delays.Count]);
+            });
+            return [.. attempts.Select((_, r) => holds.AsSpan(r * delays.Count, delays.Count).ToArray().All(static h => h))];
+        }
+
+        public void Dispose()
+        {
+        }
+
+        private Attempt Play(int worker, Plan plan, Attempt? prefix)
+        {
+            var (level, scenes) = pool.Own(worker, catalog, index);
+            return PlanRun.Play(level, scenes, index, plan, seed, prefix);
+        }
     }
 }

@@ -106,7 +106,7 @@ public sealed class Search
         int? lastDepth = null;
         for (var depth = 1; depth <= MaxGoals && beam.Count > 0; depth++)
         {
-            if (clock.Elapsed.TotalSeconds > seconds)
+            if (PastDeadline)
             {
                 outOfTime = true;
                 break;
@@ -258,7 +258,7 @@ public sealed class Search
                     pending = [.. pending.Concat(missed).Distinct()];
                 }
 
-                if (clock.Elapsed.TotalSeconds > seconds)
+                if (PastDeadline)
                 {
                     outOfTime = true;
                     break;
@@ -275,7 +275,7 @@ public sealed class Search
             // ...but not for long: a third of the time at most.
             if (wins.Any(w => w.PassesTiming))
             {
-                lastDepth ??= clock.Elapsed.TotalSeconds < seconds / 3 ? depth + 1 : depth;
+                lastDepth ??= Spent < seconds / 3 ? depth + 1 : depth;
             }
 
             if (depth >= lastDepth)
@@ -490,7 +490,10 @@ public sealed class Search
 
     private bool IsTimedPress(Goal goal) => goal.Kind == GoalKind.Press && _level.Things[goal.Thing].Switches.Any(t => _level.Things[t].IsHole);
 
-    private bool PastDeadline => _clock.Elapsed.TotalSeconds > _seconds;
+    private bool PastDeadline => Spent > _seconds;
+
+    // The search's own time: not the time its plays waited for workers busy with another level's.
+    private double Spent => (_clock.Elapsed - _evaluator.Queued).TotalSeconds;
 
     private void Say(string line) => _progress?.WriteLine(line);
 

@@ -41,17 +41,20 @@ public static class SolveTool
         }
 
         var wanted = new HashSet<string>(only.Select(static n => Path.GetFileName(n.EndsWith(".yaml", StringComparison.Ordinal) ? n : n + ".yaml")), StringComparer.Ordinal);
-        var lines = new List<SolveLine>();
+        var entries = catalog.Entries.Where(e => wanted.Count == 0 || wanted.Contains(e.FileName)).ToList();
+        var lines = new SolveLine[entries.Count];
         using var pool = threads > 1 ? new ParallelEvaluator(threads) : null;
-        foreach (var entry in catalog.Entries)
+        if (pool is null || entries.Count == 1)
         {
-            if (wanted.Count > 0 && !wanted.Contains(entry.FileName))
+            for (var i = 0; i < entries.Count; i++)
             {
-                continue;
+                output.WriteLine($"== {entries[i].BuildIndex} {entries[i].Title} ({entries[i].FileName})");
+                lines[i] = SolveOne(catalog, entries[i], outDirectory, seconds, seed, pool?.For(catalog, entries[i].BuildIndex, seed, 0), output);
             }
-
-            output.WriteLine($"== {entry.BuildIndex} {entry.Title} ({entry.FileName})");
-            lines.Add(SolveOne(catalog, entry, outDirectory, seconds, seed, pool, output));
+        }
+        else
+        {
+            SolveTogether(catalog, entries, lines, outDirectory, seconds, seed, pool, output);
         }
 
         var c = CultureInfo.InvariantCulture;
@@ -66,8 +69,8 @@ public static class SolveTool
         }
 
         var won = lines.Count(l => l.Won);
-        output.WriteLine(string.Create(c, $"solve: {won} of {lines.Count} level(s) won in {clock.Elapsed.TotalSeconds:0.0} s"));
-        return won == lines.Count ? 0 : 1;
+        output.WriteLine(string.Create(c, $"solve: {won} of {lines.Length} level(s) won in {clock.Elapsed.TotalSeconds:0.0} s{(pool is null ? "" : $", {pool.Threads} workers busy {pool.Busy:0%} of it")}"));
+        return won == lines.Length ? 0 : 1;
     }
 
     /// <summary>Plays one plan (in its text form) on a level and prints what it gave: for tuning the search.</summary>
@@ -96,8 +99,80 @@ public static class SolveTool
         return 0;
     }
 
-    /// <summary>Solves one level and writes its replay when it is won; <paramref name="pool"/> plays on every core (none: this thread).</summary>
-    public static SolveLine SolveOne(LevelCatalog catalog, LevelEntry entry, string outDirectory, double seconds, int seed, ParallelEvaluator? pool, TextWriter output)
+    /// <summary>Levels searched at once for each worker thread: enough that the cores one level leaves idle between its rounds are used.</summary>
+    public const int LevelsPerThreads = 3;
+
+    // Searches several levels at once on the shared workers, the biggest first (the longest search should not start
+    // last), and prints each level's progress as one block when it is done.
+    private static void SolveTogether(LevelCatalog catalog, List<LevelEntry> entries, SolveLine[] lines, string outDirectory, double seconds, int seed, ParallelEvaluator pool, TextWriter output)
+    {
+        var order = Enumerable.Range(0, entries.Count).OrderByDescending(i => Size(catalog, entries[i])).ThenBy(i => i).ToArray();
+        var next = -1;
+        var runners = new Thread[Math.Clamp(pool.Threads / LevelsPerThreads, 1, entries.Count)];
+        Exception? failure = null;
+        for (var r = 0; r < runners.Length; r++)
+        {
+            runners[r] = new Thread(() =>
+            {
+                try
+                {
+                    for (var k = Interlocked.Increment(ref next); k < order.Length; k = Interlocked.Increment(ref next))
+                    {
+                        var entry = entries[order[k]];
+                        var block = new StringWriter();
+                        block.WriteLine($"== {entry.BuildIndex} {entry.Title} ({entry.FileName})");
+
+                        // The order levels start in is their rank: the first started keeps the workers first.
+                        lines[order[k]] = SolveOne(catalog, entry, outDirectory, seconds, seed, pool.For(catalog, entry.BuildIndex, seed, k), block);
+                        lock (output)
+                        {
+                            output.Write(block.ToString());
+                        }
+                    }
+                }
+                catch (Exception e)
+                {
+                    Interlocked.CompareExchange(ref failure, e, null);
+                }
+            })
+            { IsBackground = true, Name = $"solve-{r}" };
+            runners[r].Start();
+        }
+
+        foreach (var t in runners)
+        {
+            t.Join();
+        }
+
+        if (failure is not null)
+        {
+            throw new InvalidOperationException("A level's search failed: " + failure.Message, failure);
+        }
+    }
+
+    // How much searching a level is likely to take: the things the search plans with, then the floor.
+    private static (int, int) Size(LevelCatalog catalog, LevelEntry entry)
+    {
+        if (catalog.Read(entry.BuildIndex).Plan is not { } plan)
+        {
+            return (0, 0);
+        }
+
+        var level = SolverLevel.From(plan);
+        var floor = 0;
+        for (var r = 0; r < level.Map.Depth; r++)
+        {
+            for (var c = 0; c < level.Map.Width; c++)
+            {
+                floor += level.Grid.IsFloor(c, r) ? 1 : 0;
+            }
+        }
+
+        return (level.Things.Count, floor);
+    }
+
+    /// <summary>Solves one level and writes its replay when it is won; <paramref name="evaluator"/> plays it (none: this thread).</summary>
+    public static SolveLine SolveOne(LevelCatalog catalog, LevelEntry entry, string outDirectory, double seconds, int seed, IPlanEvaluator? evaluator, TextWriter output)
     {
         ArgumentNullException.ThrowIfNull(catalog);
         ArgumentNullException.ThrowIfNull(entry);
@@ -116,15 +191,14 @@ public static class SolveTool
         var level = SolverLevel.From(levelPlan);
         var clock = Stopwatch.StartNew();
         SearchResult result;
-        if (pool is not null)
+        if (evaluator is not null)
         {
-            pool.Load(catalog, entry.BuildIndex, seed);
-            result = new Search(level, pool, output).Run(seconds);
+            result = new Search(level, evaluator, output).Run(seconds);
         }
         else
         {
-            using var evaluator = new SequentialEvaluator(catalog, entry.BuildIndex, seed);
-            result = new Search(level, evaluator, output).Run(seconds);
+            using var alone = new SequentialEvaluator(catalog, entry.BuildIndex, seed);
+            result = new Search(level, alone, output).Run(seconds);
         }
 
         var took = clock.Elapsed.TotalSeconds;
