@@ -45,6 +45,9 @@ public sealed class Search
     /// <summary>Most goals in a plan.</summary>
     public const int MaxGoals = 16;
 
+    // Seconds within which two deaths count as the same moment.
+    private const double SameMoment = 0.1;
+
     private static readonly float[] PressWaits = [0.5f, 1f, 1.5f, 2f, 2.5f, 3f, 3.5f, 4f, 5f, 6f];
 
     // A person's delays a kept plan must hold with: a small one (a window a bot's timing only just makes, missed
@@ -123,6 +126,9 @@ public sealed class Search
 
             var survivors = new List<Node>();
             var missed = new List<(Node From, Goal Goal)>();
+
+            // How each goal killed the player when set out at once: who, and how long after it set out.
+            var firstDeaths = new Dictionary<(Node, Goal), (string Death, double After)>();
             var pending = candidates;
             for (var round = 0; round <= WaitRounds.Length + 1 && pending.Count > 0; round++)
             {
@@ -178,6 +184,7 @@ public sealed class Search
 
                 // The chest's tries come first: a win with full slack among them spares the rest of the round.
                 var again = new List<(Node, Goal)>();
+                var changed = new HashSet<(Node, Goal)>();
                 var solved = new HashSet<(Node, GoalKind, int, int, int, float)>();
                 var roomy = false;
                 foreach (var part in new[] { tries.Where(t => t.Goal.Kind == GoalKind.Chest).ToList(), tries.Where(t => t.Goal.Kind != GoalKind.Chest).ToList() })
@@ -227,9 +234,27 @@ public sealed class Search
                         }
 
                         // Only a goal the player dies on, or that a guard's turn spoilt, is worth trying later.
-                        if (a.Death is not null || (a.Failure?.Contains("did not", StringComparison.Ordinal) == true && !Unmoved(goal)))
+                        var retry = (from, goal with { Wait = 0 });
+                        if (a.Death is { } death)
                         {
-                            again.Add((from, goal with { Wait = 0 }));
+                            again.Add(retry);
+                            var after = a.Seconds - from.Attempt.Seconds - goal.Wait;
+                            if (round == 0)
+                            {
+                                firstDeaths.TryAdd(retry, (death, after));
+                            }
+
+                            // A wait that only put off the same death by as long (the same guard, as long after
+                            // setting out) met a board that stood still meanwhile: longer waits meet it too.
+                            if (round == 0 || !firstDeaths.TryGetValue(retry, out var first) || first.Death != death || Math.Abs(first.After - after) > SameMoment)
+                            {
+                                changed.Add(retry);
+                            }
+                        }
+                        else if (a.Failure?.Contains("did not", StringComparison.Ordinal) == true && !Unmoved(goal))
+                        {
+                            again.Add(retry);
+                            changed.Add(retry);
                         }
                     }
 
@@ -252,7 +277,7 @@ public sealed class Search
                     break;
                 }
 
-                pending = [.. again.Distinct().Where(t => !solved.Contains((t.Item1, t.Item2.Kind, t.Item2.Thing, t.Item2.Col, t.Item2.Row, 0f)))];
+                pending = [.. again.Distinct().Where(t => (round >= WaitRounds.Length || changed.Contains(t)) && !solved.Contains((t.Item1, t.Item2.Kind, t.Item2.Thing, t.Item2.Col, t.Item2.Row, 0f)))];
                 if (round == WaitRounds.Length)
                 {
                     pending = [.. pending.Concat(missed).Distinct()];
