@@ -140,18 +140,29 @@ public sealed class SolverTests : IDisposable
     }
 
     [Fact]
-    public void The_same_level_and_seed_give_the_same_replay_on_one_thread_and_on_several()
+    public void The_same_levels_and_seed_give_the_same_replays_on_one_thread_and_with_levels_searched_at_once()
     {
-        var catalog = Folder(("swap", Swap));
+        var catalog = Folder(("swap", Swap), ("button", Button), ("key", Key));
         var one = Path.Combine(_dir, "one");
         var many = Path.Combine(_dir, "many");
         Directory.CreateDirectory(one);
         Directory.CreateDirectory(many);
 
         Assert.Equal(0, SolveTool.Run(catalog, one, [], 60, 1, threads: 1, TextWriter.Null));
-        Assert.Equal(0, SolveTool.Run(catalog, many, [], 60, 1, threads: 3, TextWriter.Null));
+        var output = new StringWriter();
+        Assert.Equal(0, SolveTool.Run(catalog, many, [], 60, 1, threads: 2 * SolveTool.LevelsPerThreads, output));
 
-        Assert.Equal(File.ReadAllText(Path.Combine(one, "swap.replay")), File.ReadAllText(Path.Combine(many, "swap.replay")));
+        foreach (var name in new[] { "swap", "button", "key" })
+        {
+            Assert.Equal(File.ReadAllText(Path.Combine(one, name + ".replay")), File.ReadAllText(Path.Combine(many, name + ".replay")));
+        }
+
+        // Each level's progress is one block, whatever order they finish in, and the table keeps the build's order.
+        var text = output.ToString();
+        var blocks = text.Split("== ")[1..];
+        Assert.Equal(3, blocks.Length);
+        Assert.All(blocks, b => Assert.Single(b.Split('\n'), l => l.StartsWith("  won:", StringComparison.Ordinal)));
+        Assert.Matches(@"(?s) 0  Swap .* 1  Button .* 2  Key ", text);
     }
 
     [Fact]
