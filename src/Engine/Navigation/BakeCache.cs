@@ -86,50 +86,77 @@ internal sealed class BakedBoard
 /// <summary>
 /// Boards baked in this process, by their keys. The solver builds one level for every play it tries and a
 /// restart builds it again: each finds its grid here instead of sampling every floor and wall once more. Shared
-/// by every thread: entries are made whole before they are added and never change after.
+/// by every thread: entries are made whole before they are added and never change after. A board being baked on
+/// one thread is waited for by the others that want it (the solver's workers start a level together; the game's
+/// first load follows the start-up warm-up, which loads the same level on a thread of its own), for a while.
 /// </summary>
 internal static class BakeCache
 {
     // Enough for the levels one tool works through at a time; the oldest goes first.
     private const int Capacity = 8;
 
-    private static readonly List<(BakeKey Key, BakedBoard Board)> Entries = [];
-    private static readonly Lock Gate = new();
+    // Longer than a large board's bake in code not yet tiered up; past it, a waiter bakes for itself.
+    private static readonly TimeSpan WaitForOther = TimeSpan.FromMilliseconds(60);
+    private const int MostWakes = 4;
 
-    public static BakedBoard? Find(BakeKey key)
+    private static readonly List<(BakeKey Key, BakedBoard Board)> Entries = [];
+    private static readonly List<BakeKey> Baking = [];
+    private static readonly object Gate = new();
+
+    /// <summary>
+    /// The board of <paramref name="key"/> if it is kept, or once another thread baking it now has kept it. Null
+    /// means the caller bakes it, then hands it to <see cref="Add"/> (or <see cref="Abandon"/> when it fails).
+    /// </summary>
+    public static BakedBoard? FindOrClaim(BakeKey key)
     {
         lock (Gate)
         {
-            for (var i = Entries.Count - 1; i >= 0; i--)
+            // Other boards finishing wake the waiters too: a few wake-ups, then the caller bakes for itself.
+            for (var wakes = 0; ; wakes++)
             {
-                if (Entries[i].Key.Equals(key))
+                if (Kept(key) is { } board)
                 {
-                    return Entries[i].Board;
+                    return board;
+                }
+
+                if (!Baking.Contains(key))
+                {
+                    Baking.Add(key);
+                    return null;
+                }
+
+                if (wakes == MostWakes || !Monitor.Wait(Gate, WaitForOther))
+                {
+                    return Kept(key);
                 }
             }
         }
-
-        return null;
     }
 
     public static void Add(BakeKey key, BakedBoard board)
     {
         lock (Gate)
         {
-            foreach (var e in Entries)
+            if (Kept(key) is null)
             {
-                if (e.Key.Equals(key))
+                if (Entries.Count >= Capacity)
                 {
-                    return;
+                    Entries.RemoveAt(0);
                 }
+
+                Entries.Add((key, board));
             }
 
-            if (Entries.Count >= Capacity)
-            {
-                Entries.RemoveAt(0);
-            }
+            Done(key);
+        }
+    }
 
-            Entries.Add((key, board));
+    /// <summary>A claimed bake failed: whoever waits for it bakes for itself.</summary>
+    public static void Abandon(BakeKey key)
+    {
+        lock (Gate)
+        {
+            Done(key);
         }
     }
 
@@ -140,5 +167,24 @@ internal static class BakeCache
         {
             Entries.Clear();
         }
+    }
+
+    private static BakedBoard? Kept(BakeKey key)
+    {
+        for (var i = Entries.Count - 1; i >= 0; i--)
+        {
+            if (Entries[i].Key.Equals(key))
+            {
+                return Entries[i].Board;
+            }
+        }
+
+        return null;
+    }
+
+    private static void Done(BakeKey key)
+    {
+        Baking.Remove(key);
+        Monitor.PulseAll(Gate);
     }
 }

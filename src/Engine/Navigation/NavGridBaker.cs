@@ -95,30 +95,38 @@ internal static class NavGridBaker
 
         // A board sampled before in this process (the same level built again) shares that lattice.
         var key = new BakeKey(originX, originZ, cell, width, height, settings, floors, walls);
-        if (BakeCache.Find(key) is { } baked)
+        if (BakeCache.FindOrClaim(key) is { } baked)
         {
             return new NavGrid(originX, originZ, cell, width, height, baked);
         }
 
-        var grid = new NavGrid(originX, originZ, cell, width, height) { Key = key };
-        foreach (var f in floors)
+        try
         {
-            RasterizeFloor(grid, f, settings.MaxFloorHeight);
-        }
-
-        var blocked = new List<int>();
-        foreach (var w in walls)
-        {
-            blocked.Clear();
-            CollectBlocked(grid, w, settings, blocked);
-            foreach (var p in blocked)
+            var grid = new NavGrid(originX, originZ, cell, width, height) { Key = key };
+            foreach (var f in floors)
             {
-                grid.LatticeFlags[p] |= NavGrid.StaticBlock;
+                RasterizeFloor(grid, f, settings.MaxFloorHeight);
             }
-        }
 
-        MarkLedges(grid, settings.StepHeight);
-        return grid;
+            var blocked = new List<int>();
+            foreach (var w in walls)
+            {
+                blocked.Clear();
+                CollectBlocked(grid, w, settings, blocked);
+                foreach (var p in blocked)
+                {
+                    grid.LatticeFlags[p] |= NavGrid.StaticBlock;
+                }
+            }
+
+            MarkLedges(grid, settings.StepHeight);
+            return grid;
+        }
+        catch
+        {
+            BakeCache.Abandon(key);
+            throw;
+        }
     }
 
     /// <summary>Solid and holding still: enabled, not a trigger, not a character, not a simulated body.</summary>

@@ -58,18 +58,27 @@ public sealed partial class NavigationWorld
             return;
         }
 
-        SyncObstacles(force: true, alwaysRecompute: true);
-        // The search's arrays are sized with the board, so the first chase of a level does not allocate them;
-        // so is the walkable mask of every agent's radius, disabled agents' included.
-        _finder.Prepare(Grid);
-        Grid.GetMask(Settings.AgentRadius);
-        var all = _world.AllComponents;
-        for (var i = 0; i < all.Count; i++)
+        try
         {
-            if (all[i] is NavAgent { IsDestroyed: false } agent)
+            SyncObstacles(force: true, alwaysRecompute: true);
+            // The search's arrays are sized with the board, so the first chase of a level does not allocate them;
+            // so is the walkable mask of every agent's radius, disabled agents' included.
+            _finder.Prepare(Grid);
+            Grid.GetMask(Settings.AgentRadius);
+            var all = _world.AllComponents;
+            for (var i = 0; i < all.Count; i++)
             {
-                Grid.GetMask(agent.Radius);
+                if (all[i] is NavAgent { IsDestroyed: false } agent)
+                {
+                    Grid.GetMask(agent.Radius);
+                }
             }
+        }
+        catch when (Grid.Key is { } claimed)
+        {
+            BakeCache.Abandon(claimed);
+            Grid.Key = null;
+            throw;
         }
 
         // A board sampled afresh is kept whole, with its doors, clearance and masks, for the next build of it.

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using ElementHeist.Engine.Maths;
 using ElementHeist.Engine.Scenes;
@@ -21,6 +22,11 @@ public readonly record struct ScreenBand(float Bottom, float Top, float Side = 0
 /// </summary>
 public sealed class BoardFraming
 {
+    // Fits worked out in this process, by the bits of everything a fit depends on: a level built again (a restart,
+    // every play the solver tries) frames the same board, and a fit is some three hundred placings of the camera.
+    private static readonly ConcurrentDictionary<FitKey, (Vector2 Focus, float Distance)> KnownFits = new();
+    private const int MostKnownFits = 256;
+
     private readonly Quaternion _rotation;
     private readonly Quaternion _inverse;
     private readonly float _tan;
@@ -96,6 +102,22 @@ public sealed class BoardFraming
     /// centres it there and the distance.
     /// </summary>
     public (Vector2 Focus, float Distance) Fit(ScreenBand band)
+    {
+        var key = new FitKey(this, band);
+        if (KnownFits.TryGetValue(key, out var known))
+        {
+            return known;
+        }
+
+        if (KnownFits.Count >= MostKnownFits)
+        {
+            KnownFits.Clear();
+        }
+
+        return KnownFits[key] = Search(band);
+    }
+
+    private (Vector2 Focus, float Distance) Search(ScreenBand band)
     {
         // Nearer is bigger: halve the range of distances until the nearest one that fits is found.
         float near = 1f, far = 500f;
@@ -200,5 +222,16 @@ public sealed class BoardFraming
         }
 
         return (low, high, side);
+    }
+
+    // Bit patterns, so that a zero of either sign or a NaN is told apart as the arithmetic would.
+    private readonly record struct FitKey(int MinX, int MinZ, int MaxX, int MaxZ, int Height, int Pitch, int Tan, int Aspect, int Bottom, int Top, int Side)
+    {
+        public FitKey(BoardFraming f, ScreenBand band)
+            : this(Bits(f.Min.X), Bits(f.Min.Y), Bits(f.Max.X), Bits(f.Max.Y), Bits(f.Height), Bits(f.Pitch), Bits(f._tan), Bits(f._aspect), Bits(band.Bottom), Bits(band.Top), Bits(band.Side))
+        {
+        }
+
+        private static int Bits(float v) => BitConverter.SingleToInt32Bits(v);
     }
 }

@@ -94,4 +94,29 @@ public class BakeCacheTests
         Assert.NotSame(first.Navigation.Grid!.Source, moved.Navigation.Grid!.Source);
         Assert.NotSame(first.Navigation.Grid!.LatticeFlags, moved.Navigation.Grid!.LatticeFlags);
     }
+
+    [Fact]
+    public void Threads_baking_one_board_at_once_all_get_the_same_grid()
+    {
+        var worlds = Enumerable.Range(0, 6).Select(_ => Vault(0.65f).World).ToArray();
+        using var start = new Barrier(worlds.Length);
+        var threads = worlds.Select(w => new Thread(() =>
+        {
+            start.SignalAndWait();
+            w.Navigation.Bake();
+        })).ToArray();
+        foreach (var t in threads)
+        {
+            t.Start();
+        }
+
+        foreach (var t in threads)
+        {
+            t.Join();
+        }
+
+        // Most share the first board kept (a thread that waited too long bakes its own, equal to the bit).
+        var kept = worlds[0].Navigation.Grid!;
+        Assert.All(worlds, w => AssertSameGrid(kept, w.Navigation.Grid!, 0.3f, 0.4f));
+    }
 }
