@@ -251,12 +251,22 @@ public sealed class LineRenderer : Component
     private List<Vector3> _points = [];
 #pragma warning restore IDE0044
 
+    // Run before every read or write of the points, so whoever holds points back writes them first. A delegate,
+    // so template copies do not take it over.
+    private Action? _settle;
+
     /// <summary>Number of points; growing adds points at the origin, shrinking drops the last ones.</summary>
     public int PositionCount
     {
-        get => _points.Count;
+        get
+        {
+            _settle?.Invoke();
+            return _points.Count;
+        }
+
         set
         {
+            _settle?.Invoke();
             value = Math.Max(0, value);
             while (_points.Count < value)
             {
@@ -271,13 +281,35 @@ public sealed class LineRenderer : Component
     }
 
     /// <summary>Sets one point (in world space unless <see cref="UseWorldSpace"/> is false).</summary>
-    public void SetPosition(int index, Vector3 position) => _points[index] = position;
+    public void SetPosition(int index, Vector3 position)
+    {
+        _settle?.Invoke();
+        _points[index] = position;
+    }
 
     /// <summary>One point.</summary>
-    public Vector3 GetPosition(int index) => _points[index];
+    public Vector3 GetPosition(int index)
+    {
+        _settle?.Invoke();
+        return _points[index];
+    }
 
     /// <summary>The points.</summary>
-    public IReadOnlyList<Vector3> Points => _points;
+    public IReadOnlyList<Vector3> Points
+    {
+        get
+        {
+            _settle?.Invoke();
+            return _points;
+        }
+    }
+
+    /// <summary>
+    /// Has <paramref name="settle"/> run before each read or write of the points, so a writer that changes them
+    /// every frame can hold them back until someone looks (headless, nobody does). It must write them through
+    /// <see cref="SetPosition"/>, which runs it again: it should do nothing while nothing is held back.
+    /// </summary>
+    public void SettleWith(Action? settle) => _settle = settle;
 
     /// <summary>Line width in world units.</summary>
     public float Width { get; set; } = 0.05f;

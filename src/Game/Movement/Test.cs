@@ -56,6 +56,16 @@ public sealed class Test : Component
     private FanDirections _directions;
     private readonly FanCasts _casts = new();
     private int _alertStep;
+    // The lines' points as the last pass found them, written into the lines only when one is read: a crowd's
+    // fans change every frame, and headless nobody draws them, so writing ten lines a guard a frame was memory
+    // traffic for nothing.
+    private Vector3[] _ends = [];
+    private Vector3[] _tips = [];
+    private int _pendingCount;
+    private bool _linesPending;
+    private LineRenderer[]? _pendingLines;
+    private LineRenderer[]? _hooked;
+    private Action? _settleLines;
     private static readonly Color ClearColor = new(0.95f, 0.2f, 0.2f);
 
     /// <inheritdoc/>
@@ -89,10 +99,12 @@ public sealed class Test : Component
         var directions = _casts.Directions;
         // Set when the handling of a ray may have changed the world, so a kept answer is checked before it is used.
         var acted = false;
+        HoldLines();
         for (var i = 0; i < rays; i++)
         {
             var u = directions[i];
-            var line = trails[i];
+            // A fan with fewer lines than rays fails here, as it always did.
+            _ = trails[i];
             ray = new Ray(p, u);
             if (reuse && acted && !_casts.StillValid(physics))
             {
@@ -142,14 +154,69 @@ public sealed class Test : Component
                 end = p + (u * distance);
             }
 
-            line.SetPosition(1, end);
-            line.SetPosition(0, p);
+            // Each line's own points, so a line read while the pass runs shows what it showed before.
+            _tips[i] = p;
+            _ends[i] = end;
+            if (!_linesPending)
+            {
+                _linesPending = true;
+                _pendingCount = 0;
+            }
+
+            _pendingCount = Math.Max(_pendingCount, i + 1);
         }
 
         _casts.End(acted);
         if (!found)
         {
             DelTarget();
+        }
+    }
+
+    // Readies the held-back points for a pass over the current lines: what an earlier pass held back is written
+    // first if these are other lines, and new lines learn to ask before they are read.
+    private void HoldLines()
+    {
+        var lines = trails;
+        if (!ReferenceEquals(_pendingLines, lines))
+        {
+            SettleLines();
+            _pendingLines = lines;
+        }
+
+        if (!ReferenceEquals(_hooked, lines))
+        {
+            _settleLines ??= SettleLines;
+            foreach (var line in lines)
+            {
+                line.SettleWith(_settleLines);
+            }
+
+            _hooked = lines;
+        }
+
+        if (_ends.Length < rays)
+        {
+            SettleLines();
+            _ends = new Vector3[rays];
+            _tips = new Vector3[rays];
+        }
+    }
+
+    // Writes the last pass's points into its lines, as the pass itself once did: the far end, then the tip.
+    private void SettleLines()
+    {
+        if (!_linesPending)
+        {
+            return;
+        }
+
+        _linesPending = false;
+        var lines = _pendingLines!;
+        for (var i = 0; i < _pendingCount; i++)
+        {
+            lines[i].SetPosition(1, _ends[i]);
+            lines[i].SetPosition(0, _tips[i]);
         }
     }
 

@@ -41,6 +41,32 @@ public sealed class SightTests : EnemyTest
         Assert.All(sight.trails, line => Assert.Equal(sight.Transform.Position, line.GetPosition(0)));
     }
 
+    [Fact]
+    public void A_walking_guards_lines_show_its_last_look_however_seldom_they_are_read()
+    {
+        // The fan hands its points to its lines only when they are read; read now and then, they must still show
+        // the pass just made, from where the guard stands now, not one from where it was last read.
+        var ec = Watcher(patrol: true);
+        StartLevel();
+        var sight = SightOf(ec);
+        for (var round = 0; round < 12; round++)
+        {
+            for (var i = 0; i <= round % 4; i++)
+            {
+                Step();
+            }
+
+            var tip = sight.Transform.Position;
+            for (var r = 0; r < sight.rays; r++)
+            {
+                var line = sight.trails[r];
+                Assert.Equal(tip, line.GetPosition(0));
+                var expected = tip + (Vector3.Transform(Test.LocalDirection(r, sight.angle, sight.rays), sight.Transform.Rotation) * sight.distance);
+                Assert.True(Vector3.Distance(expected, line.GetPosition(1)) < 1e-3f, $"round {round}, ray {r}");
+            }
+        }
+    }
+
     [Theory]
     [InlineData(3f, 0f, true)] // in reach, nothing between
     [InlineData(6f, 0f, false)] // beyond the rays' length
