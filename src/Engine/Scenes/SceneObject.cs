@@ -81,6 +81,9 @@ public sealed class SceneObject
     // The same list for the engine's own walks: a foreach over the read-only view boxes its enumerator (40 B).
     internal List<Component> ComponentList => _components;
 
+    /// <summary>Makes room for <paramref name="more"/> components attached later, so attaching them during play allocates nothing.</summary>
+    public void KeepRoomForComponents(int more) => _components.EnsureCapacity(_components.Count + more);
+
     /// <summary>Sets the object's own active flag; callbacks follow at once.</summary>
     public void SetActive(bool value)
     {

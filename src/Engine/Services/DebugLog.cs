@@ -17,7 +17,55 @@ public enum LogLevel
 }
 
 /// <summary>A line of the debug log.</summary>
-public readonly record struct LogLine(LogLevel Level, string Text);
+/// <remarks>A line written as a fixed text and an object's name keeps the two parts and joins them when its text is
+/// read: most lines are never read, and a copy first shown during play would otherwise build its text then.</remarks>
+public readonly struct LogLine : IEquatable<LogLine>
+{
+    private readonly string _head;
+    private readonly string? _tail;
+
+    /// <summary>A line of <paramref name="text"/>.</summary>
+    public LogLine(LogLevel level, string text)
+    {
+        Level = level;
+        _head = text;
+    }
+
+    internal LogLine(LogLevel level, string head, string tail)
+    {
+        Level = level;
+        _head = head;
+        _tail = tail;
+    }
+
+    /// <summary>How serious the line is.</summary>
+    public LogLevel Level { get; }
+
+    /// <summary>The line's text, colour mark-up included.</summary>
+    public string Text => _tail is null ? _head : string.Concat(_head, _tail);
+
+    /// <summary>Whether the text is <paramref name="text"/>, without joining it.</summary>
+    public bool TextIs(string? text) =>
+        text is not null && (_tail is null
+            ? string.Equals(_head, text, StringComparison.Ordinal)
+            : text.Length == _head.Length + _tail.Length && text.StartsWith(_head, StringComparison.Ordinal)
+                && text.AsSpan(_head.Length).SequenceEqual(_tail));
+
+    /// <inheritdoc/>
+    public bool Equals(LogLine other) => Level == other.Level && other.TextIs(Text);
+
+    /// <inheritdoc/>
+    public override bool Equals(object? obj) => obj is LogLine other && Equals(other);
+
+    /// <inheritdoc/>
+    public override int GetHashCode() => HashCode.Combine(Level, Text);
+
+    /// <summary>Lines are equal when their level and text are.</summary>
+    public static bool operator ==(LogLine left, LogLine right) => left.Equals(right);
+
+    /// <summary>Lines differ when their level or text does.</summary>
+    public static bool operator !=(LogLine left, LogLine right) => !left.Equals(right);
+}
 
 /// <summary>Where log lines go besides memory: a file, the console.</summary>
 public interface ILogSink
@@ -55,31 +103,8 @@ public sealed class DebugLog
     /// <summary>Writes a debug line: the components' own running commentary.</summary>
     public void Log(string text) => Write(LogLevel.Debug, text, null);
 
-    /// <summary>
-    /// Writes a debug line made of a fixed text and an object's name. The joined line is kept, so the same object,
-    /// or another copy of the same template, writing it again during play builds no new text.
-    /// </summary>
-    public void Log(string text, string name)
-    {
-        var key = (text, name);
-        if (!_joined.TryGetValue(key, out var line))
-        {
-            if (_joined.Count >= JoinedKept)
-            {
-                _joined.Clear();
-            }
-
-            line = text + name;
-            _joined.Add(key, line);
-        }
-
-        Write(LogLevel.Debug, line, null);
-    }
-
-    // Enough for every object of a large level writing its few lines; past it the kept lines start afresh.
-    private const int JoinedKept = 2048;
-    // Sized for the objects of a level, so copies first shown during play do not grow it.
-    private readonly Dictionary<(string, string), string> _joined = new(256);
+    /// <summary>Writes a debug line made of a fixed text and an object's name, joined only when it is read.</summary>
+    public void Log(string text, string name) => Write(new LogLine(LogLevel.Debug, text, name), null);
 
     /// <summary>Writes a line meant for the player.</summary>
     public void Info(string text) => Write(LogLevel.Info, text, null);
@@ -111,7 +136,7 @@ public sealed class DebugLog
         var n = 0;
         for (var i = 0; i < _count; i++)
         {
-            if (this[i].Text == text)
+            if (this[i].TextIs(text))
             {
                 n++;
             }
@@ -130,9 +155,10 @@ public sealed class DebugLog
         _count = 0;
     }
 
-    private void Write(LogLevel level, string text, Exception? exception)
+    private void Write(LogLevel level, string text, Exception? exception) => Write(new LogLine(level, text), exception);
+
+    private void Write(LogLine line, Exception? exception)
     {
-        var line = new LogLine(level, text);
         if (_count < _ring.Length)
         {
             _ring[(_start + _count) % _ring.Length] = line;

@@ -222,6 +222,7 @@ public sealed class EnemyController : HumanoidModel
         if (_spareChase.Count == 0 && GetComponent<EnemyMoveFight>() is null)
         {
             _spareChase.Push(new EnemyMoveFight());
+            SceneObject.KeepRoomForComponents(1);
         }
     }
 

@@ -13,6 +13,9 @@ namespace ElementHeist.Game.Ui;
 /// </summary>
 public sealed class PanelWin : PanelModel
 {
+    /// <summary>Makes the fill's timer step with the panel.</summary>
+    public PanelWin() => _startFill = StartFill;
+
     /// <summary>Enemies killed in the level.</summary>
     public Text? _countEnemyDie;
 
@@ -103,13 +106,17 @@ public sealed class PanelWin : PanelModel
         _skinImage.SetNativeSize();
         _skinImageBG.SetNativeSize();
         skin.CountingBefore();
-        StartRoutine(SkinInitial());
+        StartTimer(Wait.Seconds(1), _startFill);
     }
 
-    private IEnumerator<Wait> SkinInitial()
+    // A timer for the second before the fill: it starts on the frame the level is won, where nothing else need allocate.
+    private readonly TimerStep _startFill;
+
+    private bool StartFill(int unused, out Wait next)
     {
-        yield return Wait.Seconds(1);
+        next = default;
         StartRoutine(SkinFill());
+        return false;
     }
 
     private IEnumerator<Wait> SkinFill()

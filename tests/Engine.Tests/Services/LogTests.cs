@@ -180,17 +180,22 @@ public sealed class LogSinkTests : IDisposable
 public sealed class DebugLogTests
 {
     [Fact]
-    public void A_text_and_a_name_are_written_joined_and_writing_them_again_allocates_nothing()
+    public void A_text_and_a_name_are_joined_only_when_read_so_writing_them_allocates_nothing()
     {
         var log = new DebugLog(16);
         log.Log("<color=yellow>Transfer found</color>\n", "Ruby");
-        log.Log("<color=yellow>Transfer found</color>\n", "Enemy");
 
+        // A name never written before (a copy first shown during play) builds no text either.
         var before = GC.GetAllocatedBytesForCurrentThread();
+        log.Log("<color=yellow>Transfer found</color>\n", "Enemy");
         log.Log("<color=yellow>Transfer found</color>\n", "Ruby");
+        var counted = log.CountOf("<color=yellow>Transfer found</color>\nRuby");
         var used = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, used);
+        Assert.Equal(2, counted);
+        Assert.Equal(0, log.CountOf("<color=yellow>Transfer found</color>\nRub"));
         Assert.Equal(["<color=yellow>Transfer found</color>\nRuby", "<color=yellow>Transfer found</color>\nEnemy", "<color=yellow>Transfer found</color>\nRuby"], log.Texts());
+        Assert.Equal(new LogLine(LogLevel.Debug, "<color=yellow>Transfer found</color>\nEnemy"), log[1]);
     }
 }
