@@ -13,8 +13,25 @@ public sealed class GA : View
     /// <summary>Game time at which the level stopped, in seconds.</summary>
     public float timeAfter;
 
+    // The level's progression string, made while it loads: the end is reported on the frame the level is won or
+    // lost, which should allocate nothing for it.
+    private string? _progression;
+    private int _progressionLevel;
+
     /// <summary>The progression string of a level: "Level" and its number.</summary>
     public static string Progression(int level) => "Level" + level.ToString(CultureInfo.InvariantCulture);
+
+    private string ProgressionNow()
+    {
+        var level = GameManager.Level;
+        if (_progression is null || _progressionLevel != level)
+        {
+            _progression = Progression(level);
+            _progressionLevel = level;
+        }
+
+        return _progression;
+    }
 
     /// <inheritdoc/>
     protected override void Start() => World.Analytics.Initialize();
@@ -22,6 +39,7 @@ public sealed class GA : View
     /// <inheritdoc/>
     protected override void OnEnable()
     {
+        _ = ProgressionNow();
         GameManager.OnStarted += EventGame_OnStartedGame;
         GameManager.OnStopped += EventGame_OnStoppedGame;
     }
@@ -37,7 +55,7 @@ public sealed class GA : View
     public void EventGame_OnStartedGame()
     {
         timeBefor = World.Clock.Time;
-        World.Analytics.ProgressionEvent(ProgressionStatus.Start, Progression(GameManager.Level));
+        World.Analytics.ProgressionEvent(ProgressionStatus.Start, ProgressionNow());
     }
 
     /// <summary>The level stopped.</summary>
@@ -52,6 +70,6 @@ public sealed class GA : View
     {
         var score = (int)Math.Round(timeAfter - timeBefor, MidpointRounding.ToEven);
         var status = GameManager.IsWin ? ProgressionStatus.Complete : ProgressionStatus.Fail;
-        World.Analytics.ProgressionEvent(status, Progression(GameManager.Level), score);
+        World.Analytics.ProgressionEvent(status, ProgressionNow(), score);
     }
 }
