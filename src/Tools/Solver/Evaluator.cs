@@ -17,6 +17,9 @@ public interface IPlanEvaluator : IDisposable
     /// <summary>Plays winning replays as a person would (late PLAY, a hesitant start) and measures their slack, in the order given.</summary>
     IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Session.Replay> replays);
 
+    /// <summary>Whether each winning replay still wins, cleanly, played with a late PLAY and everything after it <paramref name="delay"/> seconds later, in the order given.</summary>
+    IReadOnlyList<bool> WinsLate(IReadOnlyList<Session.Replay> replays, double delay);
+
     /// <summary>
     /// Whether each living plan's input, played as a person would (late PLAY, then every move later by each of
     /// <paramref name="delays"/>), still leaves the player alive with the board as the plan left it, in the order given.
@@ -147,6 +150,10 @@ public sealed class SequentialEvaluator : IPlanEvaluator
     /// <inheritdoc/>
     public IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Session.Replay> replays) =>
         [.. replays.Select(r => TimingVerdict.Of(Session.PersonTiming.Check(_scenes, _buildIndex, r)))];
+
+    /// <inheritdoc/>
+    public IReadOnlyList<bool> WinsLate(IReadOnlyList<Session.Replay> replays, double delay) =>
+        [.. replays.Select(r => Session.PersonTiming.IsCleanWin(Session.LevelRunner.Run(_scenes, _buildIndex, Session.PersonTiming.AsPerson(r, delay))))];
 
     /// <inheritdoc/>
     public IReadOnlyList<bool> Firm(IReadOnlyList<Attempt> attempts, IReadOnlyList<double> delays) =>

@@ -253,6 +253,12 @@ public sealed class ParallelEvaluator : IDisposable
             return [.. replays.Select((_, r) => TimingVerdict.FromWins(won.AsSpan(r * delays.Count, delays.Count).ToArray()))];
         }
 
+        public IReadOnlyList<bool> WinsLate(IReadOnlyList<Replay> replays, double delay)
+        {
+            ArgumentNullException.ThrowIfNull(replays);
+            return pool.Ask(this, replays.Count, (w, i) => PersonTiming.IsCleanWin(LevelRunner.Run(pool.Own(w, catalog, index).Scenes, index, PersonTiming.AsPerson(replays[i], delay))));
+        }
+
         public IReadOnlyList<bool> Firm(IReadOnlyList<Attempt> attempts, IReadOnlyList<double> delays)
         {
             ArgumentNullException.ThrowIfNull(attempts);

@@ -11,7 +11,8 @@ namespace ElementHeist.Tools.Solver;
 /// <param name="Par">Seconds from PLAY to the win.</param>
 /// <param name="Slack">The largest extra delay after a late PLAY that still wins; none when a late PLAY loses.</param>
 /// <param name="PassesTiming">True when the late PLAY and the hesitant start both win, with at least the slack a shipped level's replay needs.</param>
-public sealed record Win(Plan Plan, Attempt Attempt, double Par, double? Slack, bool PassesTiming);
+/// <param name="Measured">False when only the least slack was played, and lost: the slack is then not known, only short.</param>
+public sealed record Win(Plan Plan, Attempt Attempt, double Par, double? Slack, bool PassesTiming, bool Measured = true);
 
 /// <summary>What the search came to.</summary>
 /// <param name="Best">The win chosen (most slack, then fastest), or none.</param>
@@ -106,6 +107,7 @@ public sealed class Search
         var beam = new List<Node> { new(Plan.Empty, root, Score(root.Facts)) { Firm = true } };
         var best = new Dictionary<string, double>(StringComparer.Ordinal) { [root.Facts.StateKey()] = root.Facts.Seconds };
         var outOfTime = false;
+        var probed = new HashSet<string>(StringComparer.Ordinal);
         int? lastDepth = null;
         for (var depth = 1; depth <= MaxGoals && beam.Count > 0; depth++)
         {
@@ -195,6 +197,7 @@ public sealed class Search
                     }
 
                     var plans = part.Select(t => t.From.Plan.Then(t.Goal)).ToList();
+                    var kept = survivors.Count;
                     var results = Play(plans, [.. part.Select(t => t.From.Attempt)]);
                     outOfTime |= results.Count < plans.Count;
                     var found = new List<(Plan, Attempt)>();
@@ -256,6 +259,11 @@ public sealed class Search
                             again.Add(retry);
                             changed.Add(retry);
                         }
+                    }
+
+                    if (part[0].Goal.Kind != GoalKind.Chest && !outOfTime)
+                    {
+                        outOfTime |= !TryChest(survivors.Skip(kept), probed, found);
                     }
 
                     foreach (var win in Judge(found))
@@ -338,7 +346,38 @@ public sealed class Search
         }
 
         var chosen = wins.Where(w => w.PassesTiming).OrderByDescending(w => w.Slack ?? -1).ThenBy(w => w.Par).FirstOrDefault();
+        if (chosen is null && wins.Any(w => !w.Measured))
+        {
+            // The report of a level won only with a bot's timing gives the roomiest win's slack.
+            var measured = new Queue<Win>(Judge([.. wins.Where(w => !w.Measured).Select(w => (w.Plan, w.Attempt))], quick: false));
+            wins = [.. wins.Select(w => w.Measured ? w : measured.Dequeue())];
+        }
+
         return Result(chosen, wins, furthest?.Attempt, furthest?.Plan, clock, outOfTime);
+    }
+
+    /// <summary>
+    /// Tries the chest at once from each plan just kept that can reach it, once per state of the board: a roomy win
+    /// there ends the level before the goals that died beside that plan are tried again, a depth sooner. The wins go
+    /// into <paramref name="found"/>; false when the time ran out first.
+    /// </summary>
+    private bool TryChest(IEnumerable<Node> kept, HashSet<string> probed, List<(Plan, Attempt)> found)
+    {
+        if (_level.Chest is not { } chest)
+        {
+            return true;
+        }
+
+        var from = kept.Where(n => Reach.From(_level, n.Attempt.Facts).Reaches(chest.Cell) && probed.Add(n.Attempt.Facts.StateKey())).ToList();
+        if (from.Count == 0)
+        {
+            return true;
+        }
+
+        var plans = from.Select(n => n.Plan.Then(new Goal(GoalKind.Chest, chest.Id))).ToList();
+        var results = Play(plans, [.. from.Select(n => n.Attempt)]);
+        found.AddRange(results.Select((a, i) => (plans[i], a)).Where(f => f.a.Outcome == LevelOutcome.Won));
+        return results.Count == plans.Count;
     }
 
     // The first plans of an order, one per state of the board, that reach a state no faster than a plan kept before.
@@ -440,17 +479,31 @@ public sealed class Search
     private static List<(string, int)> Ranked(Dictionary<string, int> counts) =>
         [.. counts.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value))];
 
-    private List<Win> Judge(IReadOnlyList<(Plan Plan, Attempt Attempt)> found)
+    // Judges wins by a person's timing. A quick judging first plays each win once with the least slack a shipped
+    // replay needs: most wins a bot's timing found lose there, and need no more.
+    private List<Win> Judge(IReadOnlyList<(Plan Plan, Attempt Attempt)> found, bool quick = true)
     {
-        var timings = found.Count == 0 ? [] : _evaluator.Timing([.. found.Select(f => f.Attempt.Replay)]);
+        var c = CultureInfo.InvariantCulture;
+        var roomy = Enumerable.Repeat(true, found.Count).ToArray();
+        if (quick && found.Count > 0)
+        {
+            roomy = [.. _evaluator.WinsLate([.. found.Select(f => f.Attempt.Replay)], PersonTiming.LeastSlack)];
+            _plays += found.Count;
+        }
+
+        var measure = Enumerable.Range(0, found.Count).Where(i => roomy[i]).ToList();
+        var timings = measure.Count == 0 ? [] : _evaluator.Timing([.. measure.Select(i => found[i].Attempt.Replay)]);
+        _plays += measure.Count * TimingVerdict.Delays.Count;
         var wins = new List<Win>(found.Count);
         for (var i = 0; i < found.Count; i++)
         {
             var (plan, attempt) = found[i];
-            var timing = timings[i];
-            _plays += TimingVerdict.Delays.Count;
-            var win = new Win(plan, attempt, attempt.Seconds, timing.Slack, timing.Holds && timing.Slack >= PersonTiming.LeastSlack - 1e-9);
-            Say(string.Create(CultureInfo.InvariantCulture, $"  win in {win.Par:0.00} s, slack {(win.Slack is { } s ? s.ToString("0.00", CultureInfo.InvariantCulture) + " s" : "none")}{(win.PassesTiming ? "" : " (fails a person's timing)")}: {plan.Describe(_level)}"));
+            var k = measure.IndexOf(i);
+            var win = k < 0
+                ? new Win(plan, attempt, attempt.Seconds, null, false, Measured: false)
+                : new Win(plan, attempt, attempt.Seconds, timings[k].Slack, timings[k].Holds && timings[k].Slack >= PersonTiming.LeastSlack - 1e-9);
+            var slack = !win.Measured ? string.Create(c, $"under {PersonTiming.LeastSlack:0.00} s") : win.Slack is { } s ? s.ToString("0.00", c) + " s" : "none";
+            Say(string.Create(c, $"  win in {win.Par:0.00} s, slack {slack}{(win.PassesTiming ? "" : " (fails a person's timing)")}: {plan.Describe(_level)}"));
             wins.Add(win);
         }
 
