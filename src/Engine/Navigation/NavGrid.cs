@@ -21,12 +21,13 @@ public sealed class NavGrid
     private const int MaxCachedMasks = 8;
 
     private readonly List<WalkMask> _masks = [];
-    private int[]? _latticeColumn;
+    // Working memory of a measure and a fill, written before it is read: one per thread, for every grid it
+    // handles, so that a level built again and again (the solver) does not make half a megabyte each time.
+    private static readonly ThreadLocal<WorkingMemory> Working = new(static () => new WorkingMemory());
     private readonly float[] _rowIn;
     private readonly float[] _rowOut;
     private readonly int[] _hullAt;
     private readonly float[] _hullFrom;
-    private int[]? _fillStack;
 
     // The clearance array is the board's (shared with other grids of it, so never written), and whether its
     // values are the board's (not measured since), so masks may be taken from the board too.
@@ -270,7 +271,7 @@ public sealed class NavGrid
             _clearanceShared = false;
         }
 
-        var latticeColumn = _latticeColumn ??= new int[LatticeFloor.Length];
+        var latticeColumn = Working.Value!.Column(LatticeFloor.Length);
         var lw = LatticeWidth;
         var lh = LatticeHeight;
         var far = lw + lh;
@@ -400,8 +401,8 @@ public sealed class NavGrid
             _clearanceShared = false;
         }
 
-        _latticeColumn ??= new int[LatticeFloor.Length];
-        _fillStack ??= new int[Clearance.Length];
+        Working.Value!.Column(LatticeFloor.Length);
+        Working.Value!.Stack(Clearance.Length);
         foreach (var m in _masks)
         {
             m.Own(keepValues: true);
@@ -436,7 +437,7 @@ public sealed class NavGrid
         }
 
         // Regions connected the way the search moves (8 ways, no cutting corners): tells reachable from not.
-        var stack = _fillStack ??= new int[walk.Length];
+        var stack = Working.Value!.Stack(walk.Length);
         var stride = Stride;
         var next = 0;
         for (var start = 0; start < walk.Length; start++)
@@ -479,6 +480,17 @@ public sealed class NavGrid
 
         mask.Version = Version;
     }
+}
+
+/// <summary>A thread's arrays for measuring grids, grown to the largest grid it has measured.</summary>
+internal sealed class WorkingMemory
+{
+    private int[] _column = [];
+    private int[] _stack = [];
+
+    public int[] Column(int length) => _column.Length >= length ? _column : _column = new int[length];
+
+    public int[] Stack(int length) => _stack.Length >= length ? _stack : _stack = new int[length];
 }
 
 /// <summary>Which cells an agent of one radius can stand in, and which of them connect.</summary>
