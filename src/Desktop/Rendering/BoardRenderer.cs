@@ -236,62 +236,71 @@ internal sealed unsafe class BoardRenderer : IDisposable
     // Back faces are left out only where the pass culls them anyway: translucent shapes show their inside.
     private void DrawShape(ShapeRenderer s, bool cullBackFaces)
     {
-        if (!InView(BoundsMatrix(s)))
+        var placed = Place(s);
+        if (!InView(placed.Corners))
         {
             return;
         }
 
         ShapesDrawn++;
-        _cullFrom = cullBackFaces ? _eye : null;
-        PlaceShape(s);
+        placed.LastDrawn = _frame;
+        var eye = cullBackFaces ? _eye : (Vector3?)null;
         var color = Space.ToRaylib(s.Color);
+        for (var i = 0; i < placed.Parts; i++)
+        {
+            _batch.Draw(placed.Meshes[i], placed.Matrices[i], color, eye, placed.Part(i));
+        }
+    }
+
+    // The meshes a shape is drawn with, under their Raylib-space matrices (a capsule has three).
+    private static int MeshesOf(ShapeRenderer s, Span<PrimitiveBatch.Mesh> meshes, Span<Matrix4x4> matrices)
+    {
         var size = s.Size;
         var local = Matrix4x4.CreateTranslation(s.Offset) * s.Transform.LocalToWorld;
         switch (s.Kind)
         {
             case ShapeKind.Box:
-                Emit(PrimitiveBatch.Mesh.Cube, Matrix4x4.CreateScale(size) * local, color);
-                break;
+                return One(PrimitiveBatch.Mesh.Cube, Matrix4x4.CreateScale(size) * local, meshes, matrices);
             case ShapeKind.Sphere:
                 // The size's three axes, so a flattened sphere makes a cap or a cushion.
-                Emit(PrimitiveBatch.Mesh.Sphere, Matrix4x4.CreateScale(size) * local, color);
-                break;
+                return One(PrimitiveBatch.Mesh.Sphere, Matrix4x4.CreateScale(size) * local, meshes, matrices);
             case ShapeKind.Cylinder:
-                Emit(PrimitiveBatch.Mesh.Cylinder, Matrix4x4.CreateScale(size.X, size.Y, size.X) * local, color);
-                break;
+                return One(PrimitiveBatch.Mesh.Cylinder, Matrix4x4.CreateScale(size.X, size.Y, size.X) * local, meshes, matrices);
             case ShapeKind.Cone:
-                Emit(PrimitiveBatch.Mesh.Cone, Matrix4x4.CreateScale(size.X, size.Y, size.X) * local, color);
-                break;
+                return One(PrimitiveBatch.Mesh.Cone, Matrix4x4.CreateScale(size.X, size.Y, size.X) * local, meshes, matrices);
             case ShapeKind.Capsule:
                 var d = size.X;
                 var straight = size.Y - d;
                 if (straight <= 0)
                 {
-                    Emit(PrimitiveBatch.Mesh.Sphere, Matrix4x4.CreateScale(d, size.Y, d) * local, color);
-                    break;
+                    return One(PrimitiveBatch.Mesh.Sphere, Matrix4x4.CreateScale(d, size.Y, d) * local, meshes, matrices);
                 }
 
-                Emit(PrimitiveBatch.Mesh.Tube, Matrix4x4.CreateScale(d, straight, d) * local, color);
-                Emit(PrimitiveBatch.Mesh.TopHalf, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0, straight / 2f, 0) * local, color);
-                Emit(PrimitiveBatch.Mesh.BottomHalf, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0, -straight / 2f, 0) * local, color);
-                break;
+                One(PrimitiveBatch.Mesh.Tube, Matrix4x4.CreateScale(d, straight, d) * local, meshes, matrices);
+                One(PrimitiveBatch.Mesh.TopHalf, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0, straight / 2f, 0) * local, meshes[1..], matrices[1..]);
+                One(PrimitiveBatch.Mesh.BottomHalf, Matrix4x4.CreateScale(d) * Matrix4x4.CreateTranslation(0, -straight / 2f, 0) * local, meshes[2..], matrices[2..]);
+                return 3;
             case ShapeKind.Quad:
-                Emit(PrimitiveBatch.Mesh.Quad, Matrix4x4.CreateScale(size.X, 1f, size.Z) * local, color);
-                break;
+                return One(PrimitiveBatch.Mesh.Quad, Matrix4x4.CreateScale(size.X, 1f, size.Z) * local, meshes, matrices);
             default:
-                break;
+                return 0;
+        }
+
+        static int One(PrimitiveBatch.Mesh mesh, in Matrix4x4 engineMatrix, Span<PrimitiveBatch.Mesh> meshes, Span<Matrix4x4> matrices)
+        {
+            meshes[0] = mesh;
+            matrices[0] = Space.ToRaylib(engineMatrix);
+            return 1;
         }
     }
 
-    private Vector3? _cullFrom;
-
-    // Each shape keeps where its meshes were placed (a capsule has three), reused while it does not move. Shapes not
-    // drawn for a minute (gone with their level, most likely) lose theirs; one off the screen for a while keeps it,
-    // so a camera going to and fro does not make them again.
+    // Each shape keeps where it was last placed: its box's corners, its meshes' matrices and their placed vertices,
+    // all reused while neither its transform nor its size, offset or kind changes, so the board's walls and floor are
+    // not worked out again each frame (only tested against the moving view). Shapes not drawn for a minute (gone with
+    // their level, most likely) lose theirs; one off the screen for a while keeps it, so a camera going to and fro
+    // does not make them again.
     private readonly Dictionary<ShapeRenderer, Placed> _placed = [];
     private readonly List<ShapeRenderer> _unplaced = [];
-    private Placed? _current;
-    private int _part;
     private long _frame;
 
     private sealed class Placed
@@ -300,22 +309,47 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
         public long LastDrawn { get; set; }
 
+        public bool Known;
+        public int Version;
+        public Vector3 Size;
+        public Vector3 Offset;
+        public ShapeKind Kind;
+        public Matrix4x4 Bounds;
+        public readonly Vector3[] Corners = new Vector3[8];
+        public int Parts;
+        public readonly PrimitiveBatch.Mesh[] Meshes = new PrimitiveBatch.Mesh[3];
+        public readonly Matrix4x4[] Matrices = new Matrix4x4[3];
+
         public PrimitiveBatch.Placement Part(int i) => _parts[i] ??= new PrimitiveBatch.Placement();
     }
 
-    private void Emit(PrimitiveBatch.Mesh mesh, Matrix4x4 engineMatrix, Color color) =>
-        _batch.Draw(mesh, Space.ToRaylib(engineMatrix), color, _cullFrom, _current?.Part(_part++));
-
-    private void PlaceShape(ShapeRenderer s)
+    // The shape's placing, worked out again only when something it depends on changed.
+    private Placed Place(ShapeRenderer s)
     {
         if (!_placed.TryGetValue(s, out var placed))
         {
-            _placed[s] = placed = new Placed();
+            _placed[s] = placed = new Placed { LastDrawn = _frame };
         }
 
-        placed.LastDrawn = _frame;
-        _current = placed;
-        _part = 0;
+        var version = s.Transform.Version;
+        if (placed.Known && placed.Version == version && placed.Size == s.Size && placed.Offset == s.Offset && placed.Kind == s.Kind)
+        {
+            return placed;
+        }
+
+        placed.Known = true;
+        placed.Version = version;
+        placed.Size = s.Size;
+        placed.Offset = s.Offset;
+        placed.Kind = s.Kind;
+        placed.Bounds = BoundsMatrix(s);
+        for (var i = 0; i < 8; i++)
+        {
+            placed.Corners[i] = Space.ToRaylib(Vector3.Transform(UnitCorners[i], placed.Bounds));
+        }
+
+        placed.Parts = MeshesOf(s, placed.Meshes, placed.Matrices);
+        return placed;
     }
 
     private void ForgetUnplaced()
@@ -348,19 +382,8 @@ internal sealed unsafe class BoardRenderer : IDisposable
         new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(0.5f, 0.5f, 0.5f),
     ];
 
-    // Whether any of the unit box under an engine-space matrix may show: it does not when all its corners lie beyond
-    // one side of the screen (with a margin of a few pixels, so rounding never drops something that shows).
-    private bool InView(in Matrix4x4 engineBounds)
-    {
-        Span<Vector3> corners = stackalloc Vector3[8];
-        for (var i = 0; i < 8; i++)
-        {
-            corners[i] = Space.ToRaylib(Vector3.Transform(UnitCorners[i], engineBounds));
-        }
-
-        return InView(corners);
-    }
-
+    // Whether any of a set of Raylib-space points' hull may show: it does not when all of them lie beyond one side of
+    // the screen (with a margin of a few pixels, so rounding never drops something that shows).
     private bool InView(ReadOnlySpan<Vector3> raylibPoints)
     {
         const float Margin = 1.02f;
@@ -390,7 +413,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         var drift = new Vector2(light.X, light.Z) / MathF.Max(0.2f, -light.Y);
         foreach (var s in _shadowCasters)
         {
-            var m = BoundsMatrix(s);
+            var m = Place(s).Bounds;
             var center = m.Translation;
             var halfY = 0.5f * (MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32));
             var bottom = center.Y - halfY;
