@@ -33,13 +33,17 @@ internal static class Bench
         return string.Create(c, $"bench: {kept.Length} frames at {width}x{height}: median {Percentile(kept, 0.5):0.00} ms, p99 {Percentile(kept, 0.99):0.00} ms, max {kept[^1]:0.00} ms");
     }
 
-    /// <summary>One part of the frame: median and 99th percentile.</summary>
-    public static string Part(string name, IReadOnlyList<double> ms)
+    /// <summary>One part of the frame: median and 99th percentile, and the main thread's processor time in it.</summary>
+    public static string Part(string name, IReadOnlyList<double> ms, IReadOnlyList<double> cpuMs)
     {
-        var kept = ms.Skip(Math.Min(WarmUpFrames, ms.Count / 4)).OrderBy(static v => v).ToArray();
+        var skip = Math.Min(WarmUpFrames, ms.Count / 4);
+        var kept = ms.Skip(skip).OrderBy(static v => v).ToArray();
+        var cpu = cpuMs.Skip(skip).Where(static v => !double.IsNaN(v)).OrderBy(static v => v).ToArray();
+        var c = CultureInfo.InvariantCulture;
         return kept.Length == 0
             ? $"  {name}: no frames"
-            : string.Create(CultureInfo.InvariantCulture, $"  {name}: median {Percentile(kept, 0.5):0.00} ms, p99 {Percentile(kept, 0.99):0.00} ms");
+            : string.Create(c, $"  {name}: median {Percentile(kept, 0.5):0.00} ms, p99 {Percentile(kept, 0.99):0.00} ms") +
+              (cpu.Length == 0 ? "" : string.Create(c, $" (main thread's processor time: median {Percentile(cpu, 0.5):0.00} ms)"));
     }
 
     /// <summary>Bytes allocated per frame after the warm-up: the average, and how many frames allocated at all.</summary>

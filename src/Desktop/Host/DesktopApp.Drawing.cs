@@ -12,6 +12,9 @@ internal sealed partial class DesktopApp
 {
     private DrawCapture? _capture;
 
+    // The main thread's processor time, read only for the --bench figures.
+    private double BenchCpu() => _options.Bench ? CpuTime.ThreadMs() : 0;
+
     // A frame, with its drawing calls written down when --capture asks for them: the last frame, and every Nth.
     private void DrawFrame(World world, float realDt, bool toCanvas)
     {
@@ -77,6 +80,7 @@ internal sealed partial class DesktopApp
     {
         var allocatedBefore = _options.Bench ? GC.GetAllocatedBytesForCurrentThread() : 0;
         var tp = Stopwatch.GetTimestamp();
+        var cp = BenchCpu();
         var box = CurrentLetterbox();
         // A big or high-density window gets a canvas of twice the pixels, so text and edges stay sharp.
         var dpi = Raylib.GetWindowScaleDPI();
@@ -94,6 +98,7 @@ internal sealed partial class DesktopApp
 
         var direct = !toCanvas && _canvasScale == 1 && MathF.Abs(box.Scale - 1f) < 1e-4f && MathF.Abs(box.OffsetX) < 0.5f && MathF.Abs(box.OffsetY) < 0.5f;
         var t0 = Stopwatch.GetTimestamp();
+        var c0 = BenchCpu();
         if (_msaa is not null)
         {
             Gfx.BeginTextureMode(_msaa.Target);
@@ -125,27 +130,32 @@ internal sealed partial class DesktopApp
         }
 
         var t1 = Stopwatch.GetTimestamp();
+        var c1 = BenchCpu();
         DrawInterface(world, session, realDt);
         long t2;
+        double c2;
         if (direct)
         {
             t2 = Stopwatch.GetTimestamp();
+            c2 = BenchCpu();
             Gfx.EndDrawing();
         }
         else
         {
             Gfx.EndTextureMode();
             t2 = Stopwatch.GetTimestamp();
+            c2 = BenchCpu();
             Present(box);
         }
 
         if (_options.Bench)
         {
             var t3 = Stopwatch.GetTimestamp();
-            _prepareTimes.Add(Stopwatch.GetElapsedTime(tp, t0).TotalMilliseconds);
-            _boardTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
-            _uiTimes.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds);
-            _presentTimes.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+            var c3 = BenchCpu();
+            _prepareTimes.Add(Stopwatch.GetElapsedTime(tp, t0).TotalMilliseconds, c0 - cp);
+            _boardTimes.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, c1 - c0);
+            _uiTimes.Add(Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, c2 - c1);
+            _presentTimes.Add(Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds, c3 - c2);
             _drawBytes.Add(GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         }
     }

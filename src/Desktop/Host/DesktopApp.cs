@@ -116,6 +116,7 @@ internal sealed partial class DesktopApp : IDisposable
 
             ReplayFrame? live = null;
             var stepStart = clock.Elapsed.TotalSeconds;
+            var stepCpu = _options.Bench ? CpuTime.ThreadMs() : 0;
             for (var i = 0; i < due && (_options.Frames == 0 || _session.Frames < _options.Frames); i++)
             {
                 var (input, fromReplay) = NextInput((int)_session.Frames, ref live);
@@ -128,6 +129,7 @@ internal sealed partial class DesktopApp : IDisposable
             }
 
             var stepMs = (clock.Elapsed.TotalSeconds - stepStart) * 1000.0;
+            var stepCpuMs = _options.Bench ? CpuTime.ThreadMs() - stepCpu : 0;
             // A frame to be saved goes through the canvas; with --screenshot and no frame count, any frame may be the last.
             var saving = _screenshotRequest is not null || (_options.Screenshot is not null && (_options.Frames == 0 || _session.Frames >= _options.Frames));
             DrawFrame(world, (float)Math.Min(realDt, pacer.MaxCatchUpSeconds), toCanvas: saving);
@@ -141,7 +143,7 @@ internal sealed partial class DesktopApp : IDisposable
                 }
 
                 _frameTimes.Add(_lastFrameMs);
-                _stepTimes.Add(stepMs);
+                _stepTimes.Add(stepMs, stepCpuMs);
                 _threadCpu.Add(CpuTime.ThreadMs() - cpuStart);
                 _processCpu.Add(CpuTime.ProcessMs());
             }
