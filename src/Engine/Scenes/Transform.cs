@@ -64,6 +64,9 @@ public sealed class Transform
     /// <summary>Number of children.</summary>
     public int ChildCount => _children.Count;
 
+    /// <summary>Makes room for <paramref name="more"/> children placed under it later, so placing them grows no list.</summary>
+    public void KeepRoomForChildren(int more) => _children.EnsureCapacity(_children.Count + Math.Max(0, more));
+
     /// <summary>The child at an index, in the order the children were attached.</summary>
     public Transform GetChild(int index) => _children[index];
 

@@ -40,7 +40,9 @@ public static class LevelStock
     {
         ArgumentNullException.ThrowIfNull(world);
         PlayerController? player = null;
+        Ui.CanvasController? canvas = null;
         var guards = 0;
+        var flying = 0;
         var mostWaits = 0;
         Span<int> byElement = stackalloc int[4];
         var all = world.AllComponents;
@@ -48,6 +50,9 @@ public static class LevelStock
         {
             switch (all[i])
             {
+                case Ui.CanvasController c:
+                    canvas ??= c;
+                    break;
                 case PlayerController p:
                     player ??= p;
                     mostWaits = Math.Max(mostWaits, p.KeepRoomForAttacks(world.Clock.FixedDeltaTime));
@@ -71,12 +76,14 @@ public static class LevelStock
                     break;
                 case EnemyController enemy:
                     Reserve(world, enemy._rubyTemplate, RubiesPerKill);
+                    flying += RubiesPerKill;
                     enemy.KeepSpareChase();
                     mostWaits = Math.Max(mostWaits, enemy.KeepRoomForAttacks(world.Clock.FixedDeltaTime));
                     guards++;
                     break;
                 case Ruby ruby:
                     Reserve(world, ruby._ruby_i, 1);
+                    flying++;
                     break;
             }
         }
@@ -98,6 +105,8 @@ public static class LevelStock
             Reserve(world, player.effectDeath, 1);
         }
 
+        // Flying rubies cross the canvas as its children until they reach the bar.
+        canvas?.Transform.KeepRoomForChildren(flying);
         world.KeepRoom((2 * guards) + PartsAttachedInPlay);
         // A fight is the player and a guard queueing their attacks, two fights at once at most on our boards.
         world.Routines.KeepSpareTimers(SpareTimers + (FightsAtOnce * 2 * mostWaits));
