@@ -15,8 +15,12 @@ namespace ElementHeist.Game.Movement;
 /// </summary>
 public sealed class Test : Component
 {
-    /// <summary>Makes the timers' steps with the component, so none is made during play.</summary>
-    public Test() => _endAlert = EndAlert;
+    /// <summary>Makes the timers' steps and the lines' settling with the component, so none is made during play.</summary>
+    public Test()
+    {
+        _endAlert = EndAlert;
+        _settleLines = SettleLines;
+    }
 
     /// <summary>The enemy; taken from the parent object when the sight starts, if unset.</summary>
     public EnemyController? ec;
@@ -65,7 +69,7 @@ public sealed class Test : Component
     private bool _linesPending;
     private LineRenderer[]? _pendingLines;
     private LineRenderer[]? _hooked;
-    private Action? _settleLines;
+    private readonly Action _settleLines;
     private static readonly Color ClearColor = new(0.95f, 0.2f, 0.2f);
 
     /// <inheritdoc/>
@@ -186,7 +190,6 @@ public sealed class Test : Component
 
         if (!ReferenceEquals(_hooked, lines))
         {
-            _settleLines ??= SettleLines;
             foreach (var line in lines)
             {
                 line.SettleWith(_settleLines);
