@@ -95,8 +95,9 @@ internal static class BakeCache
     // Enough for the levels one tool works through at a time; the oldest goes first.
     private const int Capacity = 8;
 
-    // Longer than a large board's bake in code not yet tiered up; past it, a waiter bakes for itself.
-    private static readonly TimeSpan WaitForOther = TimeSpan.FromMilliseconds(60);
+    // About a large board's bake in code not yet tiered up: past it, a waiter bakes for itself rather than wait
+    // on a thread the machine is not running (a busy machine, a warm-up of lower priority).
+    private static readonly TimeSpan WaitForOther = TimeSpan.FromMilliseconds(25);
     private const int MostWakes = 4;
 
     private static readonly List<(BakeKey Key, BakedBoard Board)> Entries = [];
