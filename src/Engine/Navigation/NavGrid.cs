@@ -258,8 +258,16 @@ public sealed class NavGrid
         // The same lattice with the same doors shut measures the same, to the bit.
         if (Source is { } source && DoorCount.AsSpan().SequenceEqual(source.DoorCount))
         {
-            Clearance = source.Clearance;
-            _clearanceShared = true;
+            // A grid with arrays of its own (its doors open and shut in play) keeps them, so play allocates nothing.
+            if (_clearanceShared)
+            {
+                Clearance = source.Clearance;
+            }
+            else
+            {
+                source.Clearance.CopyTo(Clearance, 0);
+            }
+
             _clearanceFromSource = true;
             return;
         }
@@ -414,7 +422,7 @@ public sealed class NavGrid
         var r = mask.Radius;
         if (_clearanceFromSource && Source!.TryMask(r, out var keptWalk, out var keptLabel))
         {
-            mask.Share(keptWalk, keptLabel);
+            mask.Take(keptWalk, keptLabel);
             mask.Version = Version;
             return;
         }
@@ -514,11 +522,17 @@ internal sealed class WalkMask
     /// <summary>Connected region of each walkable cell, from 1; 0 for blocked cells.</summary>
     public int[] Label { get; private set; } = [];
 
-    /// <summary>Reads a kept board's arrays instead of its own.</summary>
-    public void Share(byte[] walk, int[] label)
+    /// <summary>Takes a kept board's values: reads its arrays, or copies them into arrays of its own if it has them.</summary>
+    public void Take(byte[] walk, int[] label)
     {
-        (Walk, Label) = (walk, label);
-        _shared = true;
+        if (_shared)
+        {
+            (Walk, Label) = (walk, label);
+            return;
+        }
+
+        walk.CopyTo(Walk, 0);
+        label.CopyTo(Label, 0);
     }
 
     /// <summary>Its arrays now belong to a kept board.</summary>

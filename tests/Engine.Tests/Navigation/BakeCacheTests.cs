@@ -76,9 +76,17 @@ public class BakeCacheTests
         Assert.Equal(before, first.Navigation.Grid!.Clearance);
         Assert.Equal(before, first.Navigation.Grid!.Source!.Clearance);
 
-        // Shut again, it is the kept board once more.
+        // Shut again, it is the kept board once more; opening and shutting it again measures the grid in the arrays
+        // it made for that while it loaded.
         door.Obstacle.Blocking = true;
         again.Steps(1);
+        AssertSameGrid(first.Navigation.Grid!, again.Navigation.Grid!, 0.3f, 0.4f);
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        door.Obstacle.Blocking = false;
+        again.Navigation.SyncObstacles(force: true);
+        door.Obstacle.Blocking = true;
+        again.Navigation.SyncObstacles(force: true);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - bytes);
         AssertSameGrid(first.Navigation.Grid!, again.Navigation.Grid!, 0.3f, 0.4f);
     }
 
