@@ -157,7 +157,7 @@ public sealed class CommandLineTests : IDisposable
     {
         var levels = Path.Combine(_dir, "levels");
         Directory.CreateDirectory(levels);
-        foreach (var file in Directory.GetFiles(SourceLevels()))
+        foreach (var file in Directory.GetFiles(SourceTree.Levels()))
         {
             File.Copy(file, Path.Combine(levels, Path.GetFileName(file)));
         }
@@ -174,21 +174,6 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains($"tutorial.yaml:{at + 1}:{column}: unknown setting 'elemnt'", output, StringComparison.Ordinal);
         Assert.Contains(" 0  ", output, StringComparison.Ordinal);
         Assert.Contains("FAILED", output, StringComparison.Ordinal);
-    }
-
-    // The level files of the source tree, found by walking up from the test's folder.
-    private static string SourceLevels()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            var candidate = Path.Combine(dir.FullName, "src", "Content", "Levels");
-            if (File.Exists(Path.Combine(candidate, "build.txt")))
-            {
-                return candidate;
-            }
-        }
-
-        throw new DirectoryNotFoundException("src/Content/Levels was not found above the test's folder");
     }
 
     public void Dispose()

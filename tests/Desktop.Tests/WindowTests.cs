@@ -87,6 +87,25 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void AFixedLengthRunDrawsThePictureItDrewBefore()
+    {
+        // Garden Path's frame 400 is drawn while the camera shakes from a hit: the shake follows the frames, not the
+        // wall clock, so two runs give the same pixels.
+        var replay = Path.Combine(SourceTree.Levels(), "02a-garden-path.replay");
+        var shots = new List<Png>();
+        foreach (var name in new[] { "one.png", "two.png" })
+        {
+            var shot = Path.Combine(_dir, name);
+            var (code, output, errors) = GameProcess.Run(
+                TimeSpan.FromSeconds(120), "--replay", replay, "--frames", "400", "--msaa", "0", "--screenshot", shot, "--data-dir", Path.Combine(_dir, name + ".data"));
+            Assert.True(code == 0, $"exit {code}\n{output}\n{errors}");
+            shots.Add(Png.Read(shot));
+        }
+
+        Assert.Equal(shots[0].Rgba, shots[1].Rgba);
+    }
+
+    [DisplayFact]
     public void GalleryWritesOnePicturePerLevelAndNamesOneItCouldNotWrite()
     {
         var dir = Path.Combine(_dir, "gallery");

@@ -132,7 +132,10 @@ internal sealed partial class DesktopApp : IDisposable
             var stepCpuMs = _options.Bench ? CpuTime.ThreadMs() - stepCpu : 0;
             // A frame to be saved goes through the canvas; with --screenshot and no frame count, any frame may be the last.
             var saving = _screenshotRequest is not null || (_options.Screenshot is not null && (_options.Frames == 0 || _session.Frames >= _options.Frames));
-            DrawFrame(world, (float)Math.Min(realDt, pacer.MaxCatchUpSeconds), toCanvas: saving);
+            // The host's own motion (the camera's shake, the save notice) moves by the time the frame stands for: in
+            // a fixed-length run that is one game frame, so its pictures are the same on every run, as the game is.
+            var drawDt = lockstep ? pacer.FrameTime : (float)Math.Min(realDt, pacer.MaxCatchUpSeconds);
+            DrawFrame(world, drawDt, toCanvas: saving);
             var end = clock.Elapsed.TotalSeconds;
             _lastFrameMs = (float)((end - start) * 1000.0);
             if (_options.Bench)
