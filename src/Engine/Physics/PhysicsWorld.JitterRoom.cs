@@ -22,12 +22,14 @@ public sealed partial class PhysicsWorld
     private static readonly FieldInfo? IslandLookupField = JitterField("handleToIsland");
     private static readonly FieldInfo? IslandPoolField = JitterField("islandPool");
     private static readonly FieldInfo? SleepingIslandsField = JitterField("inactivateIslands");
+    private static readonly FieldInfo? BodyContactsField =
+        typeof(RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
     private static readonly string[] SortedListFields = ["islandRanges", "sortedContacts", "dispatchArbiters", "retiredArbiters"];
     private static readonly string[] BagFields = ["deferredArbiters", "brokenArbiters"];
 
     /// <summary>True when every Jitter field the room is made in was found (a test holds it for the pinned Jitter).</summary>
     internal static bool JitterRoomFieldsFound =>
-        ArbiterPoolField is not null && IslandPoolField is not null && ArbitersField is not null && IslandLookupField is not null && SleepingIslandsField is not null
+        ArbiterPoolField is not null && IslandPoolField is not null && BodyContactsField is not null && ArbitersField is not null && IslandLookupField is not null && SleepingIslandsField is not null
         && SortedListFields.All(static n => JitterField(n) is not null) && BagFields.All(static n => JitterField(n) is not null);
 
     private void MakeJitterRoom()
@@ -91,10 +93,44 @@ public sealed partial class PhysicsWorld
             list?.GetType().GetMethod("EnsureCapacity")?.Invoke(list, [contacts]);
         }
 
+        KeepRoomForFirstContacts(rigid);
         foreach (var name in BagFields)
         {
             var bag = JitterField(name)?.GetValue(_jitter);
             bag?.GetType().GetMethod("EnsureCapacity", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public)?.Invoke(bag, [contacts]);
+        }
+    }
+
+    // How far from where a rigid body starts the bodies it may land on or knock lie: a door's height, and a margin.
+    private const float ReachOfAFall = 3f;
+    private const int FirstContacts = 3;
+
+    /// <summary>
+    /// Each body keeps a set of its contacts, made empty: its first contact, as a door falls on the floor tiles
+    /// around it, grows the set. The bodies near where a rigid body starts get room for a few now.
+    /// </summary>
+    private void KeepRoomForFirstContacts(List<Rigidbody> rigid)
+    {
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.IsTrigger || BodyContactsField?.GetValue(e.Body) is not HashSet<Arbiter> contacts || contacts.Count > 0)
+            {
+                continue;
+            }
+
+            var box = e.WorldBox;
+            foreach (var r in rigid)
+            {
+                var at = r.SceneObject.Transform.Position;
+                if (at.X >= box.Min.X - ReachOfAFall && at.X <= box.Max.X + ReachOfAFall
+                    && at.Y >= box.Min.Y - ReachOfAFall && at.Y <= box.Max.Y + ReachOfAFall
+                    && at.Z >= box.Min.Z - ReachOfAFall && at.Z <= box.Max.Z + ReachOfAFall)
+                {
+                    contacts.EnsureCapacity(FirstContacts);
+                    break;
+                }
+            }
         }
     }
 

@@ -14,7 +14,7 @@ public class JitterRoomTests
     }
 
     [Fact]
-    public void A_door_that_starts_to_fall_during_play_wakes_the_board_without_allocating()
+    public void A_door_that_starts_to_fall_during_play_wakes_the_board_and_lands_on_it_without_allocating()
     {
         // The first run pays what any first run pays (the runtime's own one-time work); the second is measured.
         FallingDoor();
@@ -35,7 +35,7 @@ public class JitterRoomTests
                 }
             }
 
-            var obj = PhysicsFixture.Box(w, "Door", new Vector3(4, 5, 4), new Vector3(1, 2, 0.2f));
+            var obj = PhysicsFixture.Box(w, "Door", new Vector3(4, 1.6f, 4), new Vector3(1, 2, 0.2f));
             door = obj.AddComponent<Rigidbody>();
             door.IsKinematic = true;
         })]);
@@ -44,10 +44,11 @@ public class JitterRoomTests
 
         door.IsKinematic = false;
         var before = GC.GetAllocatedBytesForCurrentThread();
-        PhysicsFixture.Steps(world, 5);
+        PhysicsFixture.Steps(world, 60);
         var used = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.True(door.Transform.Position.Y < 5f);
+        // It came down onto the tiles, so their first contacts were made within the steps measured.
+        Assert.True(door.Transform.Position.Y < 1.2f);
         return used;
     }
 }
