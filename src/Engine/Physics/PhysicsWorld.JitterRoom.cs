@@ -6,10 +6,11 @@ using JitterWorld = Jitter2.World;
 
 namespace ElementHeist.Engine.Physics;
 
-// Room for the bodies that may start to move during play, made when the scene is built. Jitter grows its contact and island bookkeeping the first time dynamic bodies touch: a level's first falling door
-// allocated about a kilobyte inside the step. Jitter offers no way to reserve that room, so it is made when a scene
-// with rigid bodies is built, in Jitter's own fields found by name. Only room and spare contact objects are added,
-// never anything the simulation reads, so every step runs as before.
+// Room for the bodies that may start to move during play, made when a scene with rigid bodies is built. Jitter grows
+// its contact and island bookkeeping the first time dynamic bodies touch (a level's first falling door allocated
+// about a kilobyte inside the step) and offers no way to reserve it, so the room is made in Jitter's own fields,
+// found by name. Only room and unused objects are added, never anything the simulation reads: every step runs as
+// before.
 public sealed partial class PhysicsWorld
 {
     // Contacts a moving body may have at once (the floor tiles under a toppled door, its neighbours), and a floor
@@ -29,7 +30,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>True when every Jitter field the room is made in was found (a test holds it for the pinned Jitter).</summary>
     internal static bool JitterRoomFieldsFound =>
-        ArbiterPoolField is not null && IslandPoolField is not null && BodyContactsField is not null && ArbitersField is not null && IslandLookupField is not null && SleepingIslandsField is not null
+        ArbiterPoolField is not null && IslandPoolField is not null && ArbitersField is not null && IslandLookupField is not null
+        && SleepingIslandsField is not null && BodyContactsField is not null
         && SortedListFields.All(static n => JitterField(n) is not null) && BagFields.All(static n => JitterField(n) is not null);
 
     private void MakeJitterRoom()
