@@ -233,6 +233,11 @@ internal static class Runs
             return 2;
         }
 
+        if (threads > 1 && tryPlan is null && WithServerCollector() is { } code)
+        {
+            return code;
+        }
+
         LevelCatalog catalog;
         if (levelsDirectory is null)
         {
@@ -272,6 +277,51 @@ internal static class Runs
         }
 
         return Tools.Solver.SolveTool.Run(catalog, outDirectory, only, seconds, seed, threads, Console.Out);
+    }
+
+    // The search builds and plays a world on every core at once, and each build allocates: the workstation
+    // collector stops every thread while one of them collects, the server collector collects on all cores (a whole
+    // solve took about two thirds of the time with it). The collector is chosen when the runtime starts, so the
+    // search runs in a copy of this process started with it; none when that is not possible (or already done).
+    private static int? WithServerCollector()
+    {
+        if (System.Runtime.GCSettings.IsServerGC || Environment.GetEnvironmentVariable("DOTNET_gcServer") is not null || Environment.ProcessPath is not { } self)
+        {
+            return null;
+        }
+
+        var start = new ProcessStartInfo(self) { UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            if (System.Reflection.Assembly.GetEntryAssembly()?.Location is not { Length: > 0 } entry)
+            {
+                return null;
+            }
+
+            start.ArgumentList.Add(entry);
+        }
+
+        foreach (var arg in Environment.GetCommandLineArgs().Skip(1))
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["DOTNET_gcServer"] = "1";
+        try
+        {
+            using var child = Process.Start(start);
+            if (child is null)
+            {
+                return null;
+            }
+
+            child.WaitForExit();
+            return child.ExitCode;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
     }
 
     public static int Gallery(string directory, string? dataDir, bool promo)
