@@ -293,7 +293,10 @@ internal static class Runs
         var start = new ProcessStartInfo(self) { UseShellExecute = false };
         if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
         {
-            if (System.Reflection.Assembly.GetEntryAssembly()?.Location is not { Length: > 0 } entry)
+            // Run by the dotnet host: the game's assembly sits beside this build (a single-file build has its own
+            // executable and never comes here, so the assembly's location is not asked for).
+            var entry = Path.Combine(AppContext.BaseDirectory, System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name + ".dll");
+            if (!File.Exists(entry))
             {
                 return null;
             }
