@@ -129,11 +129,17 @@ public sealed class LevelCatalog
             return null;
         }
 
-        var names = build.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n')
-            .Select(static l => l.Trim()).Where(static l => l.Length > 0 && !l.StartsWith('#')).ToList();
-        return buildIndex < names.Count && source.Read(names[buildIndex]) is { } text
-            ? LevelReader.Read(text, source.Display(names[buildIndex])).Plan
-            : null;
+        // The build's index counts the listed files the catalog takes, as its loading does.
+        var index = 0;
+        foreach (var (name, _) in ListedNames(build, faults: null))
+        {
+            if (source.Exists(name) && index++ == buildIndex)
+            {
+                return source.Read(name) is { } text ? LevelReader.Read(text, source.Display(name)).Plan : null;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Reads a level file from a path (for editing); faults come back as messages.</summary>
@@ -162,30 +168,8 @@ public sealed class LevelCatalog
             return;
         }
 
-        var lines = build.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
-        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
-        for (var i = 0; i < lines.Length; i++)
+        foreach (var (name, spot) in ListedNames(build, _buildFaults))
         {
-            var name = lines[i].Trim();
-            if (name.Length == 0 || name.StartsWith('#'))
-            {
-                continue;
-            }
-
-            var spot = new SourceSpot(i + 1, lines[i].IndexOf(name, StringComparison.Ordinal) + 1);
-            if (name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal) || !name.EndsWith(".yaml", StringComparison.Ordinal))
-            {
-                _buildFaults.Add(spot, $"'{name}' is not a level file name: list files of this folder like 'tutorial.yaml'");
-                continue;
-            }
-
-            if (seen.TryGetValue(name, out var first))
-            {
-                _buildFaults.Add(spot, $"'{name}' is listed twice (first on line {first}); each level has one place in the build");
-                continue;
-            }
-
-            seen.Add(name, i + 1);
             var text = _source.Read(name);
             if (text is null)
             {
@@ -202,6 +186,37 @@ public sealed class LevelCatalog
         }
 
         ElementMeetings.MarkNew(_results.Select(static r => r.Plan));
+    }
+
+    /// <summary>The level files a build order lists, in order, each once; what is not a level file name is told to <paramref name="faults"/>.</summary>
+    private static IEnumerable<(string Name, SourceSpot Spot)> ListedNames(string build, LevelErrors? faults)
+    {
+        var lines = build.Replace("\r\n", "\n", StringComparison.Ordinal).Split('\n');
+        var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var name = lines[i].Trim();
+            if (name.Length == 0 || name.StartsWith('#'))
+            {
+                continue;
+            }
+
+            var spot = new SourceSpot(i + 1, lines[i].IndexOf(name, StringComparison.Ordinal) + 1);
+            if (name.Contains('/', StringComparison.Ordinal) || name.Contains('\\', StringComparison.Ordinal) || !name.EndsWith(".yaml", StringComparison.Ordinal))
+            {
+                faults?.Add(spot, $"'{name}' is not a level file name: list files of this folder like 'tutorial.yaml'");
+                continue;
+            }
+
+            if (seen.TryGetValue(name, out var first))
+            {
+                faults?.Add(spot, $"'{name}' is listed twice (first on line {first}); each level has one place in the build");
+                continue;
+            }
+
+            seen.Add(name, i + 1);
+            yield return (name, spot);
+        }
     }
 
     private interface ISource

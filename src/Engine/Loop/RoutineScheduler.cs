@@ -23,10 +23,7 @@ public sealed class RoutineScheduler
     internal RoutineScheduler(World world)
     {
         _world = world;
-        for (var i = 0; i < PrewarmedTimers; i++)
-        {
-            _spareTimers.Push(Routine.NewTimer());
-        }
+        KeepSpareTimers(PrewarmedTimers);
     }
 
     /// <summary>Number of routines that are waiting.</summary>

@@ -31,7 +31,6 @@ public sealed class NavGrid
 
     // The clearance array is the board's (shared with other grids of it, so never written), and whether its
     // values are the board's (not measured since), so masks may be taken from the board too.
-    private bool _clearanceShared;
     private bool _clearanceFromSource;
 
     /// <summary>
@@ -65,7 +64,6 @@ public sealed class NavGrid
             Clearance = source.Clearance;
             LatticeFloor = source.LatticeFloor;
             LatticeFlags = source.LatticeFlags;
-            _clearanceShared = true;
         }
 
         var longest = Math.Max(LatticeWidth, LatticeHeight) + 1;
@@ -98,6 +96,9 @@ public sealed class NavGrid
 
     /// <summary>The board this grid shares its samples with, once baked before in this process or kept from this grid.</summary>
     internal BakedBoard? Source { get; private set; }
+
+    // The clearance is the kept board's own array until this grid must write to it.
+    private bool ClearanceShared => Source is { } s && ReferenceEquals(Clearance, s.Clearance);
 
     /// <summary>Set when the lattice was sampled afresh: the key to keep the board under once its bake is done.</summary>
     internal BakeKey? Key { get; set; }
@@ -259,11 +260,7 @@ public sealed class NavGrid
         if (Source is { } source && DoorCount.AsSpan().SequenceEqual(source.DoorCount))
         {
             // A grid with arrays of its own (its doors open and shut in play) keeps them, so play allocates nothing.
-            if (_clearanceShared)
-            {
-                Clearance = source.Clearance;
-            }
-            else
+            if (!ClearanceShared)
             {
                 source.Clearance.CopyTo(Clearance, 0);
             }
@@ -273,10 +270,9 @@ public sealed class NavGrid
         }
 
         _clearanceFromSource = false;
-        if (_clearanceShared)
+        if (ClearanceShared)
         {
             Clearance = new float[Clearance.Length];
-            _clearanceShared = false;
         }
 
         var latticeColumn = Working.Value!.Column(LatticeFloor.Length);
@@ -392,7 +388,6 @@ public sealed class NavGrid
         }
 
         Source = new BakedBoard(LatticeFloor, LatticeFlags, (ushort[])DoorCount.Clone(), Clearance, masks);
-        _clearanceShared = true;
         _clearanceFromSource = true;
         return Source;
     }
@@ -403,10 +398,9 @@ public sealed class NavGrid
     /// </summary>
     internal void PrepareForChanges()
     {
-        if (_clearanceShared)
+        if (ClearanceShared)
         {
             Clearance = (float[])Clearance.Clone();
-            _clearanceShared = false;
         }
 
         Working.Value!.Column(LatticeFloor.Length);

@@ -67,8 +67,7 @@ public sealed class Test : Component
     private Vector3[] _tips = [];
     private int _pendingCount;
     private bool _linesPending;
-    private LineRenderer[]? _pendingLines;
-    private LineRenderer[]? _hooked;
+    private LineRenderer[]? _lines;
     private readonly Action _settleLines;
     private static readonly Color ClearColor = new(0.95f, 0.2f, 0.2f);
 
@@ -182,20 +181,20 @@ public sealed class Test : Component
     private void HoldLines()
     {
         var lines = trails;
-        if (!ReferenceEquals(_pendingLines, lines))
+        if (!ReferenceEquals(_lines, lines))
         {
             SettleLines();
-            _pendingLines = lines;
-        }
+            foreach (var line in _lines ?? [])
+            {
+                line.SettleWith(null);
+            }
 
-        if (!ReferenceEquals(_hooked, lines))
-        {
             foreach (var line in lines)
             {
                 line.SettleWith(_settleLines);
             }
 
-            _hooked = lines;
+            _lines = lines;
         }
 
         if (_ends.Length < rays)
@@ -215,7 +214,7 @@ public sealed class Test : Component
         }
 
         _linesPending = false;
-        var lines = _pendingLines!;
+        var lines = _lines!;
         for (var i = 0; i < _pendingCount; i++)
         {
             lines[i].SetPosition(1, _ends[i]);
