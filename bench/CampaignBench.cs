@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using ElementHeist.Content.Loading;
+using ElementHeist.Desktop.Host;
 using ElementHeist.Session;
 
 namespace ElementHeist.Bench;
@@ -26,7 +27,7 @@ internal static class CampaignBench
         ListAllocatingFrames = args.Contains("--frames");
         // --cpu: time frames by the thread's processor time, which a crowded machine disturbs far less than wall
         // time (a thread waiting for a core is not counted).
-        CountCpuTime = args.Contains("--cpu") && ThreadClock.Available;
+        CountCpuTime = args.Contains("--cpu") && !double.IsNaN(CpuTime.ThreadMs());
         // --only WORD: just the replays whose names contain WORD.
         var only = Array.IndexOf(args, "--only") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
         var catalog = LevelCatalog.Embedded;
@@ -109,7 +110,7 @@ internal static class CampaignBench
         var allocating = 0;
         var frames = 0;
         var watch = Stopwatch.StartNew();
-        var cpuStart = CountCpuTime ? ThreadClock.Seconds() : 0;
+        var cpuStart = CountCpuTime ? CpuTime.ThreadMs() / 1000 : 0;
         for (var i = 0; i < total && !run.End.Stopped; i++)
         {
             var frame = i < replay.Frames.Count ? replay.Frames[i] : ReplayFrame.Idle;
@@ -133,7 +134,7 @@ internal static class CampaignBench
             frames++;
         }
 
-        var elapsed = CountCpuTime ? ThreadClock.Seconds() - cpuStart : watch.Elapsed.TotalSeconds;
+        var elapsed = CountCpuTime ? (CpuTime.ThreadMs() / 1000) - cpuStart : watch.Elapsed.TotalSeconds;
         // Where the player ended, bit for bit: a change that keeps outcomes but moves anything shows here.
         var player = run.World.FindComponent<Game.Characters.PlayerController>();
         var at = player?.Transform.Position ?? default;
@@ -148,44 +149,4 @@ internal static class CampaignBench
     }
 
     private readonly record struct RunFigures(LevelOutcome Outcome, int Frames, double FrameSeconds, double LoadSeconds, long SteadyBytes, long SteadyFrames, int AllocatingFrames, int Print);
-
-    /// <summary>The calling thread's processor time, where the system offers it (Linux).</summary>
-    internal static class ThreadClock
-    {
-        private const int ThreadCpuTimeId = 3;
-
-        public static bool Available { get; } = OperatingSystem.IsLinux() && Probe();
-
-        public static double Seconds()
-        {
-            _ = clock_gettime(ThreadCpuTimeId, out var ts);
-            return ts.Seconds + (ts.Nanoseconds * 1e-9);
-        }
-
-        private static bool Probe()
-        {
-            try
-            {
-                return clock_gettime(ThreadCpuTimeId, out _) == 0;
-            }
-            catch (DllNotFoundException)
-            {
-                return false;
-            }
-            catch (EntryPointNotFoundException)
-            {
-                return false;
-            }
-        }
-
-        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
-        private static extern int clock_gettime(int clock, out TimeSpec time);
-
-        [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
-        private struct TimeSpec
-        {
-            public long Seconds;
-            public long Nanoseconds;
-        }
-    }
 }

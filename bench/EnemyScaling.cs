@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using ElementHeist.Desktop.Host;
 using ElementHeist.Game.Core;
 
 namespace ElementHeist.Bench;
@@ -13,7 +14,7 @@ internal static class EnemyScaling
     public static int Run(string[] args)
     {
         // --cpu: frames timed by the thread's processor time, as the campaign's --cpu.
-        var cpu = args.Contains("--cpu") && CampaignBench.ThreadClock.Available;
+        var cpu = args.Contains("--cpu") && !double.IsNaN(CpuTime.ThreadMs());
         var numbers = args.Where(static a => a != "--cpu").ToArray();
         var counts = numbers.Length > 0 ? numbers.Select(static a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [25, 50, 100, 200, 400];
         var c = CultureInfo.InvariantCulture;
@@ -42,9 +43,9 @@ internal static class EnemyScaling
             {
                 var before = GC.GetAllocatedBytesForCurrentThread();
                 var t = Stopwatch.GetTimestamp();
-                var cpuStart = cpu ? CampaignBench.ThreadClock.Seconds() : 0;
+                var cpuStart = cpu ? CpuTime.ThreadMs() : 0;
                 board.Frame();
-                times[i] = cpu ? (CampaignBench.ThreadClock.Seconds() - cpuStart) * 1000 : Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                times[i] = cpu ? CpuTime.ThreadMs() - cpuStart : Stopwatch.GetElapsedTime(t).TotalMilliseconds;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - before;
             }
 

@@ -98,7 +98,7 @@ internal sealed partial class DesktopApp : IDisposable
         while (!Raylib.WindowShouldClose() && !_quit && (_options.Frames == 0 || _session.Frames < _options.Frames))
         {
             var start = clock.Elapsed.TotalSeconds;
-            var cpuStart = _options.Bench ? CpuTime.ThreadMs() : 0;
+            var cpuStart = BenchCpu();
             var realDt = start - last;
             last = start;
             HandleHostKeys();
@@ -116,7 +116,7 @@ internal sealed partial class DesktopApp : IDisposable
 
             ReplayFrame? live = null;
             var stepStart = clock.Elapsed.TotalSeconds;
-            var stepCpu = _options.Bench ? CpuTime.ThreadMs() : 0;
+            var stepCpu = BenchCpu();
             for (var i = 0; i < due && (_options.Frames == 0 || _session.Frames < _options.Frames); i++)
             {
                 var (input, fromReplay) = NextInput((int)_session.Frames, ref live);

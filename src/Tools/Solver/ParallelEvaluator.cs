@@ -268,7 +268,7 @@ public sealed class ParallelEvaluator : IDisposable
                 var (level, scenes) = pool.Own(w, catalog, index);
                 return LateRun.Holds(level, scenes, index, attempts[i / delays.Count], delays[i % delays.Count]);
             });
-            return [.. attempts.Select((_, r) => holds.AsSpan(r * delays.Count, delays.Count).ToArray().All(static h => h))];
+            return [.. attempts.Select((_, r) => !holds.AsSpan(r * delays.Count, delays.Count).Contains(false))];
         }
 
         public void Dispose()

@@ -368,7 +368,9 @@ public sealed class Search
             return true;
         }
 
-        var from = kept.Where(n => Reach.From(_level, n.Attempt.Facts).Reaches(chest.Cell) && probed.Add(n.Attempt.Facts.StateKey())).ToList();
+        // A board state tried before is not measured for reach again.
+        var from = kept.Where(n => n.Attempt.Facts.StateKey() is var key && !probed.Contains(key)
+            && Reach.From(_level, n.Attempt.Facts).Reaches(chest.Cell) && probed.Add(key)).ToList();
         if (from.Count == 0)
         {
             return true;
