@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using ElementHeist.Engine.Ui;
 using ElementHeist.Engine.Input;
 using Raylib_cs;
@@ -211,7 +213,7 @@ internal sealed class UiRenderer
     private void DrawText(Text text)
     {
         Premultiplied(false);
-        if (string.IsNullOrEmpty(text.Value) || text.Color.A <= 0.002f)
+        if (text.Chars.IsEmpty || text.Color.A <= 0.002f)
         {
             return;
         }
@@ -220,8 +222,15 @@ internal sealed class UiRenderer
         var s = text.Transform.LossyScale;
         var fontSize = Math.Max(6, (int)MathF.Round(text.FontSize * MathF.Abs(s.Y)));
         var rect = Space.CanvasRect(min, size);
-        var value = text.Wrap ? Wrapped(text.Value, rect.Width, fontSize, text.Bold) : text.Value;
-        DrawTextIn(value, rect, fontSize, text.Bold, text.Align, Space.ToRaylib(text.Color), shadow: true);
+        var color = Space.ToRaylib(text.Color);
+        if (text.Wrap)
+        {
+            DrawTextIn(Wrapped(text.Value, rect.Width, fontSize, text.Bold), rect, fontSize, text.Bold, text.Align, color, shadow: true);
+            return;
+        }
+
+        // Drawn from the text's characters: a text written in place (a time, a counter) never becomes a string here.
+        DrawTextIn(text.Chars, LineWidths(text, fontSize), rect, fontSize, text.Bold, text.Align, color, shadow: true);
     }
 
     // The wrapped form of each text is kept, so a still text measures its words once, not on every frame.
@@ -271,12 +280,14 @@ internal sealed class UiRenderer
     }
 
     /// <summary>Draws text inside a rectangle, centred vertically, line by line, with a soft drop shadow.</summary>
-    public void DrawTextIn(string value, Rectangle rect, int fontSize, bool bold, TextAlign align, Color color, bool shadow)
+    public void DrawTextIn(string value, Rectangle rect, int fontSize, bool bold, TextAlign align, Color color, bool shadow) =>
+        DrawTextIn(value, LineWidths(value, fontSize, bold), rect, fontSize, bold, align, color, shadow);
+
+    private void DrawTextIn(ReadOnlySpan<char> value, ReadOnlySpan<float> widths, Rectangle rect, int fontSize, bool bold, TextAlign align, Color color, bool shadow)
     {
-        var widths = LineWidths(value, fontSize, bold);
         var lineHeight = fontSize * 1.15f;
         var y = rect.Y + ((rect.Height - (lineHeight * widths.Length)) / 2f) + ((lineHeight - fontSize) / 2f);
-        var span = value.AsSpan();
+        var span = value;
         for (var i = 0; i < widths.Length; i++)
         {
             var nl = span.IndexOf('\n');
@@ -311,7 +322,20 @@ internal sealed class UiRenderer
         }
 
         var widths = new List<float>();
-        var span = value.AsSpan();
+        MeasureLines(value, fontSize, bold, widths);
+
+        // Texts that change every frame (a counter) would fill the table; it is cleared now and then.
+        if (_lineWidths.Count > 256)
+        {
+            _lineWidths.Clear();
+        }
+
+        return _lineWidths[(value, fontSize, bold, _fonts.Scale)] = [.. widths];
+    }
+
+    private void MeasureLines(ReadOnlySpan<char> value, int fontSize, bool bold, List<float> widths)
+    {
+        var span = value;
         while (true)
         {
             var nl = span.IndexOf('\n');
@@ -323,14 +347,37 @@ internal sealed class UiRenderer
 
             span = span[(nl + 1)..];
         }
+    }
 
-        // Texts that change every frame (a counter) would fill the table; it is cleared now and then.
-        if (_lineWidths.Count > 256)
+    // A text element's line widths, kept with the text's version: measured again only when the text, its size or
+    // the fonts' scale changes, and into the same list, so a text written in place costs no allocation either.
+    private sealed class TextLines
+    {
+        public int Version = -1;
+        public int Size;
+        public bool Bold;
+        public float Scale;
+        public readonly List<float> Widths = [];
+    }
+
+    // Held weakly, so a text does not keep its scene alive after the scene is gone.
+    private readonly ConditionalWeakTable<Text, TextLines> _textLines = [];
+
+    private ReadOnlySpan<float> LineWidths(Text text, int fontSize)
+    {
+        if (!_textLines.TryGetValue(text, out var kept))
         {
-            _lineWidths.Clear();
+            _textLines.Add(text, kept = new TextLines());
         }
 
-        return _lineWidths[(value, fontSize, bold, _fonts.Scale)] = [.. widths];
+        if (kept.Version != text.Version || kept.Size != fontSize || kept.Bold != text.Bold || kept.Scale != _fonts.Scale)
+        {
+            kept.Widths.Clear();
+            MeasureLines(text.Chars, fontSize, text.Bold, kept.Widths);
+            (kept.Version, kept.Size, kept.Bold, kept.Scale) = (text.Version, fontSize, text.Bold, _fonts.Scale);
+        }
+
+        return CollectionsMarshal.AsSpan(kept.Widths);
     }
 
     private void DrawButton(Button button, PointerRouter pointer)

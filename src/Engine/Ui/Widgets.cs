@@ -140,11 +140,89 @@ public enum TextAlign
     Right,
 }
 
-/// <summary>A text on the screen.</summary>
+/// <summary>
+/// A text on the screen. A text that changes during play (a time, a counter) can be written in place with
+/// <see cref="SetChars"/> into a buffer the text owns, so a change makes no string; <see cref="Chars"/> reads
+/// either kind without making one.
+/// </summary>
 public sealed class Text : UiElement
 {
-    /// <summary>The text shown.</summary>
-    public string Value { get; set; } = "";
+    // Not read-only: template copies take over the characters (the cloner leaves read-only fields to the constructor).
+#pragma warning disable IDE0044
+    private char[] _chars = [];
+#pragma warning restore IDE0044
+    private int _length;
+
+    // Null while the text is the buffer's characters and nobody has asked for its string yet.
+    private string? _value = "";
+
+    /// <summary>The text shown. For a text written with <see cref="SetChars"/> the string is made when first read.</summary>
+    public string Value
+    {
+        get => _value ??= new string(_chars, 0, _length);
+        set
+        {
+            _value = value ?? "";
+            _length = 0;
+            Version++;
+        }
+    }
+
+    /// <summary>The text shown, read without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _value is { } value ? value.AsSpan() : _chars.AsSpan(0, _length);
+
+    /// <summary>Goes up with every change of the text, so whoever measures it can keep the measure until then.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>
+    /// Shows a copy of <paramref name="chars"/> (formatted in place by the caller, on the stack say), kept in the
+    /// text's own buffer, which grows only for a longer text than it has held. The same characters again change nothing.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        if (chars.SequenceEqual(Chars))
+        {
+            return;
+        }
+
+        if (_chars.Length < chars.Length)
+        {
+            _chars = new char[Math.Max(chars.Length, Math.Max(32, _chars.Length * 2))];
+        }
+
+        chars.CopyTo(_chars);
+        _length = chars.Length;
+        _value = null;
+        Version++;
+    }
+
+    /// <summary>
+    /// Gives the buffer room for <paramref name="chars"/> characters ahead of use (while the scene loads), so that
+    /// the first text written in place during play allocates nothing either.
+    /// </summary>
+    public void KeepRoom(int chars)
+    {
+        if (_chars.Length >= chars)
+        {
+            return;
+        }
+
+        var room = new char[chars];
+        _chars.AsSpan(0, _length).CopyTo(room);
+        _chars = room;
+    }
+
+    /// <summary>Room for any whole number <see cref="SetNumber"/> writes.</summary>
+    public const int NumberRoom = 20;
+
+    /// <summary>Shows a whole number as plain invariant digits, written in place.</summary>
+    public void SetNumber(long value)
+    {
+        Span<char> digits = stackalloc char[NumberRoom];
+        var number = new CharWriter(digits);
+        number.Append(value);
+        SetChars(number.Written);
+    }
 
     /// <summary>Font size in pixels.</summary>
     public int FontSize { get; set; } = 32;

@@ -29,8 +29,18 @@ public sealed class FillWords : Component
     private int _shown = -1;
     private string? _resting;
 
+    // Where the percentage goes in the format, found once for as long as the format stays the same; -1 for a
+    // format of another shape (more items, escaped braces), which is formatted as a string instead.
+    private string? _splitFrom;
+    private int _hole = -1;
+
     /// <inheritdoc/>
-    protected override void Start() => _resting = text?.Value;
+    protected override void Start()
+    {
+        _resting = text?.Value;
+        // The words are written in place as the fill moves: their room is made with the scene.
+        text?.KeepRoom(format.Length + Text.NumberRoom);
+    }
 
     /// <inheritdoc/>
     protected override void Update()
@@ -49,8 +59,33 @@ public sealed class FillWords : Component
         }
 
         _shown = percent;
-        text.Value = percent < 0 ? _resting ?? string.Empty
-            : percent >= 100 ? full
-            : string.Format(CultureInfo.InvariantCulture, format, percent);
+        if (percent < 0 || percent >= 100)
+        {
+            text.Value = percent < 0 ? _resting ?? string.Empty : full;
+            return;
+        }
+
+        // Written in place: the fill changes the words up to a hundred times a win.
+        if (!ReferenceEquals(_splitFrom, format))
+        {
+            _splitFrom = format;
+            _hole = format.IndexOf("{0}", StringComparison.Ordinal) is var at and >= 0 && format.Count('{') == 1 && format.Count('}') == 1 ? at : -1;
+        }
+
+        if (_hole >= 0)
+        {
+            Span<char> room = stackalloc char[256];
+            var words = new CharWriter(room);
+            words.Append(format.AsSpan(0, _hole));
+            words.Append(percent);
+            words.Append(format.AsSpan(_hole + 3));
+            if (!words.Failed)
+            {
+                text.SetChars(words.Written);
+                return;
+            }
+        }
+
+        text.Value = string.Format(CultureInfo.InvariantCulture, format, percent);
     }
 }

@@ -79,7 +79,7 @@ public sealed class PanelProgress : PanelModel
     }
 
     /// <summary>Shows the money count.</summary>
-    public void RefreshMoney() => _ruby_t!.Value = NumberText.Of(VM!.GetMoney());
+    public void RefreshMoney() => _ruby_t!.SetNumber(VM!.GetMoney());
 
     /// <summary>Shows the key icon while a key is held; closes it when none is left.</summary>
     public void RefreshKeys()
@@ -164,13 +164,13 @@ public sealed class PanelProgress : PanelModel
             yield return Engine.Loop.Wait.NextFrame;
         }
 
+        // The money is written in place whenever it changes during play.
+        _ruby_t!.KeepRoom(Text.NumberRoom);
         _listening = VM;
         VM.PropertyChanged += OnPropertyChanged;
         _level_t!.Value = string.Format(CultureInfo.InvariantCulture, "{0} LVL", GameManager.Level);
         _animatorElement ??= element_i!.GetComponent<Animator>();
         _animatorKey ??= key_i!.GetComponent<Animator>();
-        // The money a level can bring (rubies, the chest), so counting it up during play makes no new text.
-        NumberText.Prewarm(VM.GetMoney(), 512);
         RefreshMoney();
     }
 }

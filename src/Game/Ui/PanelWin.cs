@@ -1,4 +1,3 @@
-using System.Globalization;
 using ElementHeist.Engine.Animation;
 using ElementHeist.Engine.Loop;
 using ElementHeist.Engine.Scenes;
@@ -62,6 +61,15 @@ public sealed class PanelWin : PanelModel
     public override void OnStarted() => _startedAt = World.Clock.TimeExact;
 
     /// <inheritdoc/>
+    protected override void OnPanelStart()
+    {
+        // The results are written in place on the frame the level is won: their room is made with the scene.
+        _countEnemyDie?.KeepRoom(Text.NumberRoom);
+        _countMoney?.KeepRoom(Text.NumberRoom);
+        _time?.KeepRoom(UsualTimeLine);
+    }
+
+    /// <inheritdoc/>
     public override void OnStopped()
     {
         if (!GameManager.IsWin)
@@ -73,23 +81,47 @@ public sealed class PanelWin : PanelModel
         var index = World.Random.Range(0, Math.Max(1, _titleSprites.Length - 1));
         _title!.Sprite = _titleSprites[index];
         _title.SetNativeSize();
-        _countEnemyDie!.Value = VM!.GetEnemyDie().ToString(CultureInfo.InvariantCulture);
-        _countMoney!.Value = VM.GetMoney().ToString(CultureInfo.InvariantCulture);
+        _countEnemyDie!.SetNumber(VM!.GetEnemyDie());
+        _countMoney!.SetNumber(VM.GetMoney());
         if (_time is not null)
         {
-            _time.Value = TimeLine(World.Clock.TimeExact - _startedAt, _par);
+            Span<char> line = stackalloc char[TimeLineRoom];
+            _time.SetChars(line[..TimeLine(line, World.Clock.TimeExact - _startedAt, _par)]);
         }
 
         Open();
         SkinOpen();
     }
 
+    // Room for the longest time line: a double's and a float's widest "0.0" forms and the words.
+    private const int TimeLineRoom = 400;
+
+    // The text's room for a time line of up to hours and a par beside it; a longer one grows it.
+    private const int UsualTimeLine = 40;
+
     /// <summary>"Time 12.4 s   Par 9.9 s": the player's time, and the par when the level has one.</summary>
     public static string TimeLine(double seconds, float par)
     {
-        var c = CultureInfo.InvariantCulture;
-        var time = string.Create(c, $"Time {Math.Max(0, seconds):0.0} s");
-        return par > 0 ? time + string.Create(c, $"   Par {par:0.0} s") : time;
+        Span<char> line = stackalloc char[TimeLineRoom];
+        return new string(line[..TimeLine(line, seconds, par)]);
+    }
+
+    /// <summary>Writes the time line into <paramref name="destination"/>, made in place so the win's frame makes no
+    /// string; returns how many characters it took (0 when they do not fit).</summary>
+    public static int TimeLine(Span<char> destination, double seconds, float par)
+    {
+        var line = new CharWriter(destination);
+        line.Append("Time ");
+        line.Append(Math.Max(0, seconds), "0.0");
+        line.Append(" s");
+        if (par > 0)
+        {
+            line.Append("   Par ");
+            line.Append(par, "0.0");
+            line.Append(" s");
+        }
+
+        return line.Written.Length;
     }
 
     /// <summary>Shows the skin being unlocked at the track's value before this win, advances the track, and starts the fill.</summary>

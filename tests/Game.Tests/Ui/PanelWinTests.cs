@@ -123,6 +123,27 @@ public sealed class PanelWinTests : UiTest
     }
 
     [Fact]
+    public void The_results_are_written_in_place_so_showing_them_allocates_nothing()
+    {
+        StartLevel(1, 0f);
+        var win = Win;
+        VM.AddMoney(123456);
+        win._par = 9.9f;
+        Run(2);
+        VM.PlayerWin();
+        Assert.Equal("Time 2.0 s   Par 9.9 s", win._time!.Value);
+
+        // Shown again later (the texts have their room now): new words, and not a byte for them.
+        Run(1);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        win.OnStopped();
+        var used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, used);
+        Assert.Equal("Time 3.0 s   Par 9.9 s", win._time.Value);
+        Assert.Equal("123456", win._countMoney!.Value);
+    }
+
+    [Fact]
     public void A_loss_leaves_the_win_panel_closed_and_untouched()
     {
         StartLevel(1, 0.5f);
