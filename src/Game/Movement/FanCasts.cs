@@ -14,7 +14,9 @@ namespace ElementHeist.Game.Movement;
 /// Only the casts are kept: what a fan makes of an answer (the player, a footprint) is asked afresh each time.
 /// Whatever a fan's handling of one ray changes in the world is caught by asking for the version again before the
 /// next ray (<see cref="StillValid"/>); a pass whose handling changed the world keeps nothing. A fan keeps casts
-/// from its second pass in one place on, so a walking guard pays nothing for it.
+/// from its second pass in one place on, so a walking guard pays nothing for it, unless another pass is known to
+/// follow from the same pose: a guard's outline casts the same rays as its fan, a moment before it, and the two
+/// share one set of casts.
 /// </remarks>
 internal sealed class FanCasts
 {
@@ -40,8 +42,9 @@ internal sealed class FanCasts
     /// Starts a pass of a fan from <paramref name="origin"/> turned by <paramref name="rotation"/>, whose rays'
     /// local directions are <paramref name="local"/>. True when the answers of the last pass still hold (read them
     /// with <see cref="Cast"/>); false when the rays must be cast (through <see cref="Cast"/>, which keeps them).
+    /// With <paramref name="shared"/> a pass from a new pose keeps its casts too, for the other user to read back.
     /// </summary>
-    public bool Begin(PhysicsWorld physics, Vector3 origin, Quaternion rotation, ReadOnlySpan<Vector3> local, float distance, LayerMask lm)
+    public bool Begin(PhysicsWorld physics, Vector3 origin, Quaternion rotation, ReadOnlySpan<Vector3> local, float distance, LayerMask lm, bool shared = false)
     {
         if (local.IsEmpty)
         {
@@ -67,7 +70,10 @@ internal sealed class FanCasts
             Pose(origin, rotation, local, distance, lm);
             _kept = false;
             _casting = false;
-            return false;
+            if (!shared)
+            {
+                return false;
+            }
         }
 
         // Standing where it stood: asking brings the grid up to date, as the first cast would, so this is the

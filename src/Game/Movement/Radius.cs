@@ -46,9 +46,14 @@ public sealed class Radius : Component
     private static readonly Color ClearColor = new(0.95f, 0.2f, 0.2f);
     private FanDirections _directions;
     private readonly FanCasts _casts = new();
+    private Test? _fan;
 
     /// <inheritdoc/>
-    protected override void Start() => _ = _directions.Get(rays, angle);
+    protected override void Start()
+    {
+        _ = _directions.Get(rays, angle);
+        _fan = SceneObject.Parent?.GetComponent<Test>();
+    }
 
     /// <inheritdoc/>
     protected override void FixedUpdate()
@@ -57,15 +62,20 @@ public sealed class Radius : Component
         var debug = World.Debug;
         var p = Transform.Position;
         var rotation = Transform.Rotation;
+        // The fan this outline draws casts the same rays from the same place a moment later (after the step, in
+        // the frame), so the outline casts for both, and reads back what the fan cast while the guard stands.
+        var fan = _fan;
+        var shared = fan is not null && fan.rays == rays && fan.angle.Equals(angle) && fan.distance.Equals(distance) && fan.lm == lm;
+        var casts = shared ? fan!.Casts : _casts;
         // Nothing here changes the world between rays, so kept answers hold for the whole pass.
-        var reuse = _casts.Begin(physics, p, rotation, _directions.Get(rays, angle), distance, lm);
-        var directions = _casts.Directions;
+        var reuse = casts.Begin(physics, p, rotation, _directions.Get(rays, angle), distance, lm, shared);
+        var directions = casts.Directions;
         for (var i = 0; i < rays; i++)
         {
             var u = directions[i];
             ray = new Ray(p, u);
             var length = distance;
-            var got = _casts.Cast(physics, reuse, i, ray, distance, lm, out hit);
+            var got = casts.Cast(physics, reuse, i, ray, distance, lm, out hit);
 
             if (got)
             {
@@ -84,7 +94,7 @@ public sealed class Radius : Component
             DrawLine(i);
         }
 
-        _casts.End(acted: false);
+        casts.End(acted: false);
         ClearLineRenderer();
     }
 

@@ -83,6 +83,9 @@ public sealed class Test : Component
     /// <inheritdoc/>
     protected override void Update() => DrawLines();
 
+    /// <summary>The fan's casts, kept with the pose they were cast from; an outline casting the same rays reads and keeps them too.</summary>
+    internal FanCasts Casts => _casts;
+
     /// <summary>The direction of ray <paramref name="index"/> in the object's local axes: one step of angle/rays per ray, toward the right.</summary>
     public static Vector3 LocalDirection(int index, float angle, int rays)
     {

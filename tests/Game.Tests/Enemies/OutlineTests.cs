@@ -1,5 +1,7 @@
 using System.Numerics;
 using ElementHeist.Content.Templates;
+using ElementHeist.Engine.Physics;
+using ElementHeist.Engine.Scenes;
 using ElementHeist.Engine.Ui;
 using ElementHeist.Game.Characters;
 using ElementHeist.Game.Movement;
@@ -89,6 +91,116 @@ public sealed class OutlineTests : EnemyTest
         ec.SetDamageFromTrap(TypeOfTrap.Wall);
         Step();
         Assert.False(outline.SceneObject.ActiveInHierarchy);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_guards_outline_and_fan_each_show_what_a_fresh_cast_finds_at_their_moment(bool patrol)
+    {
+        // The outline casts in the step and the fan in the frame after it, from the same place: they share their
+        // casts, so a wall moved between the two (or before the next step) must still be seen by each.
+        Level(new Vector3(9, 0, -9));
+        var shaker = Create("Shaker").AddComponent<WallShaker>();
+        shaker.Wall = Wall(new Vector3(9, 0, 9), new Vector3(1.5f, 2.5f, 0.4f));
+        var ec = patrol
+            ? Patroller(TypeOfElement.Water, Vector3.Zero, new Vector3(0, 0, 3), new Vector3(0, 0, -3))
+            : Enemy(TypeOfElement.Water, Vector3.Zero);
+        var outline = EnemyTemplates.AddOutline(ec.SceneObject);
+        var checker = Create("Checker").AddComponent<CastChecker>();
+        checker.Fan = SightOf(ec);
+        checker.Outline = outline;
+        StartLevel();
+        var random = new Random(7);
+        for (var frame = 0; frame < 400; frame++)
+        {
+            // Some frames take no step, some two.
+            Step(random.Next(3) switch { 0 => 0.01f, 1 => 0.02f, _ => 0.04f });
+        }
+
+        Assert.Equal([], checker.Faults);
+        Assert.True(checker.OutlinePasses > 300 && checker.FanPasses > 300, $"{checker.OutlinePasses} outline and {checker.FanPasses} fan passes checked");
+        Assert.True(checker.Blocked > 50, $"the wall cut {checker.Blocked} looks");
+    }
+
+    // Moves a wall into the guard's fan, across it or away, now and then, in the step and in the frame; made
+    // before the guard, so it moves between the outline's cast and the fan's.
+    private sealed class WallShaker : Component
+    {
+        private static readonly Vector3[] Spots = [new(0, 1.25f, 2.2f), new(0.8f, 1.25f, 3.5f), new(9, 1.25f, 9)];
+        private readonly Random _random = new(11);
+
+        public SceneObject? Wall { get; set; }
+
+        protected override void FixedUpdate() => Shake();
+
+        protected override void Update() => Shake();
+
+        private void Shake()
+        {
+            if (_random.Next(4) == 0)
+            {
+                Wall!.Transform.Position = Spots[_random.Next(Spots.Length)];
+            }
+        }
+    }
+
+    // Made after the guard: checks the outline right after its pass in the step, and the fan right after its pass
+    // in the frame, against rays cast afresh from where each stands (noted, as the world catches what a callback throws).
+    private sealed class CastChecker : Component
+    {
+        public List<string> Faults { get; } = [];
+
+        public Test? Fan { get; set; }
+
+        public Radius? Outline { get; set; }
+
+        public int OutlinePasses { get; private set; }
+
+        public int FanPasses { get; private set; }
+
+        public int Blocked { get; private set; }
+
+        protected override void FixedUpdate()
+        {
+            var o = Outline!;
+            var p = o.Transform.Position;
+            for (var i = 0; i < o.rays; i++)
+            {
+                var (u, length) = Fresh(p, o.Transform.Rotation, i, o.rays, o.angle, o.distance, o.lm);
+                Note(p + (u * (length - o.linePos)), o.lr!.GetPosition(i), "outline", i);
+            }
+
+            OutlinePasses++;
+        }
+
+        protected override void Update()
+        {
+            var fan = Fan!;
+            var p = fan.Transform.Position;
+            for (var i = 0; i < fan.rays; i++)
+            {
+                var (u, length) = Fresh(p, fan.Transform.Rotation, i, fan.rays, fan.angle, fan.distance, fan.lm);
+                Note(p + (u * length), fan.trails[i].GetPosition(1), "fan", i);
+                Blocked += length < fan.distance ? 1 : 0;
+            }
+
+            FanPasses++;
+        }
+
+        private void Note(Vector3 expected, Vector3 shown, string what, int ray)
+        {
+            if (expected != shown && Faults.Count < 5)
+            {
+                Faults.Add($"{what} pass {(what == "fan" ? FanPasses : OutlinePasses)}, ray {ray}: {shown} where a fresh cast gives {expected}");
+            }
+        }
+
+        private (Vector3 Direction, float Length) Fresh(Vector3 p, Quaternion rotation, int i, int rays, float angle, float distance, LayerMask lm)
+        {
+            var u = Vector3.Transform(Test.LocalDirection(i, angle, rays), rotation);
+            return (u, World.Physics.Raycast(new Ray(p, u), out var hit, distance, lm) ? hit.Distance : distance);
+        }
     }
 
     [Fact]
