@@ -15,9 +15,17 @@ internal static class EnemyScaling
     {
         // --cpu: frames timed by the thread's processor time, as the campaign's --cpu.
         var cpu = args.Contains("--cpu") && !double.IsNaN(CpuTime.ThreadMs());
-        var numbers = args.Where(static a => a != "--cpu").ToArray();
+        // --frames N: frames timed per count (400 unless given).
+        var framesAt = Array.IndexOf(args, "--frames");
+        var frames = framesAt >= 0 && framesAt + 1 < args.Length ? int.Parse(args[framesAt + 1], CultureInfo.InvariantCulture) : 400;
+        var numbers = args.Where((a, i) => !a.StartsWith("--", StringComparison.Ordinal) && (framesAt < 0 || i != framesAt + 1)).ToArray();
         var counts = numbers.Length > 0 ? numbers.Select(static a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : [25, 50, 100, 200, 400];
         var c = CultureInfo.InvariantCulture;
+        if (args.Contains("--census"))
+        {
+            return EnemyCensus.Run(counts[^1]);
+        }
+
         if (cpu)
         {
             Console.WriteLine("enemies: thread CPU time");
@@ -37,7 +45,7 @@ internal static class EnemyScaling
         foreach (var n in counts)
         {
             var board = new EnemyBoard(n, 10, chase: true);
-            var times = new double[400];
+            var times = new double[frames];
             long bytes = 0;
             for (var i = 0; i < times.Length; i++)
             {
