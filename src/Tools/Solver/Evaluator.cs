@@ -14,8 +14,12 @@ public interface IPlanEvaluator : IDisposable
     /// </summary>
     IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null, Func<bool>? stop = null);
 
-    /// <summary>Plays winning replays as a person would (late PLAY, a hesitant start) and measures their slack, in the order given.</summary>
-    IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Session.Replay> replays);
+    /// <summary>
+    /// Plays winning replays as a person would (late PLAY, a hesitant start) and measures their slack, in the order
+    /// given. <paramref name="wonWith"/> is a delay of <see cref="TimingVerdict.Delays"/> every one of them is already
+    /// known to win with (by <see cref="WinsLate"/>), so it is not played again.
+    /// </summary>
+    IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Session.Replay> replays, double? wonWith = null);
 
     /// <summary>Whether each winning replay still wins, cleanly, played with a late PLAY and everything after it <paramref name="delay"/> seconds later, in the order given.</summary>
     IReadOnlyList<bool> WinsLate(IReadOnlyList<Session.Replay> replays, double delay);
@@ -26,7 +30,7 @@ public interface IPlanEvaluator : IDisposable
     /// </summary>
     IReadOnlyList<bool> Firm(IReadOnlyList<Attempt> attempts, IReadOnlyList<double> delays);
 
-    /// <summary>How long this level's plays have waited, before any of them started, for workers busy with other levels.</summary>
+    /// <summary>The time this level's search lost waiting for workers busy with other levels' plays (see <see cref="WorkerShare"/>).</summary>
     TimeSpan Queued => TimeSpan.Zero;
 }
 
@@ -80,21 +84,26 @@ public sealed record TimingVerdict(bool Holds, double? Slack)
     /// <summary>The delays played after a late PLAY, in order: none, then the timing check's slack ladder.</summary>
     public static IReadOnlyList<double> Delays { get; } = [0.0, .. Session.PersonTiming.SlackDelays()];
 
-    /// <summary>The verdict from whether each of <see cref="Delays"/> won, by the timing check's own rule.</summary>
-    public static TimingVerdict FromWins(IReadOnlyList<bool> won)
+    /// <summary>
+    /// The verdict from whether the delay at each index of <see cref="Delays"/> wins, asked only for the delays the
+    /// timing check's rule reads (none of the ladder after a late PLAY that loses, nor after the first loss).
+    /// </summary>
+    public static TimingVerdict Measure(Func<int, bool> wins)
     {
-        ArgumentNullException.ThrowIfNull(won);
-        if (!won[0])
+        ArgumentNullException.ThrowIfNull(wins);
+        if (!wins(0))
         {
             return new TimingVerdict(false, null);
         }
 
-        var hesitant = IndexOf(Session.PersonTiming.HesitationSeconds);
-        var slack = Session.PersonTiming.Slack(delay => won[IndexOf(delay)]);
-        return new TimingVerdict(won[hesitant], slack);
+        var hesitant = wins(IndexOf(Session.PersonTiming.HesitationSeconds));
+        var slack = Session.PersonTiming.Slack(delay => Math.Abs(delay - Session.PersonTiming.HesitationSeconds) < 1e-9 ? hesitant : wins(IndexOf(delay)));
+        return new TimingVerdict(hesitant, slack);
     }
 
-    private static int IndexOf(double delay)
+    /// <summary>The index of a delay in <see cref="Delays"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">It is none of them.</exception>
+    public static int IndexOf(double delay)
     {
         for (var k = 0; k < Delays.Count; k++)
         {
@@ -105,13 +114,6 @@ public sealed record TimingVerdict(bool Holds, double? Slack)
         }
 
         throw new ArgumentOutOfRangeException(nameof(delay), delay, "not a delay of the timing check");
-    }
-
-    /// <summary>The verdict of a timing report.</summary>
-    public static TimingVerdict Of(Session.PersonTimingReport report)
-    {
-        ArgumentNullException.ThrowIfNull(report);
-        return new TimingVerdict(report.Holds, report.Slack);
     }
 }
 
@@ -148,12 +150,16 @@ public sealed class SequentialEvaluator : IPlanEvaluator
     }
 
     /// <inheritdoc/>
-    public IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Session.Replay> replays) =>
-        [.. replays.Select(r => TimingVerdict.Of(Session.PersonTiming.Check(_scenes, _buildIndex, r)))];
+    public IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Session.Replay> replays, double? wonWith = null)
+    {
+        ArgumentNullException.ThrowIfNull(replays);
+        var known = wonWith is { } d ? TimingVerdict.IndexOf(d) : -1;
+        return [.. replays.Select(r => TimingVerdict.Measure(k => k == known || WinsLate(r, TimingVerdict.Delays[k])))];
+    }
 
     /// <inheritdoc/>
     public IReadOnlyList<bool> WinsLate(IReadOnlyList<Session.Replay> replays, double delay) =>
-        [.. replays.Select(r => Session.PersonTiming.IsCleanWin(Session.LevelRunner.Run(_scenes, _buildIndex, Session.PersonTiming.AsPerson(r, delay))))];
+        [.. replays.Select(r => WinsLate(r, delay))];
 
     /// <inheritdoc/>
     public IReadOnlyList<bool> Firm(IReadOnlyList<Attempt> attempts, IReadOnlyList<double> delays) =>
@@ -163,4 +169,7 @@ public sealed class SequentialEvaluator : IPlanEvaluator
     public void Dispose()
     {
     }
+
+    private bool WinsLate(Session.Replay replay, double delay) =>
+        Session.PersonTiming.IsCleanWin(Session.LevelRunner.Run(_scenes, _buildIndex, Session.PersonTiming.AsPerson(replay, delay)));
 }

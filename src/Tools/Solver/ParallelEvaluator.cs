@@ -68,7 +68,7 @@ public sealed class ParallelEvaluator : IDisposable
     {
         ArgumentNullException.ThrowIfNull(catalog);
         _ = catalog.Read(buildIndex).Plan ?? throw new ArgumentException("The level has errors.", nameof(buildIndex));
-        return new Aimed(this, catalog, buildIndex, seed, rank);
+        return new Aimed(this, catalog, buildIndex, seed, rank, new WorkerShare(Threads));
     }
 
     // A worker's own copy of a level and of its catalog's scenes, made on its first job of that level.
@@ -123,8 +123,7 @@ public sealed class ParallelEvaluator : IDisposable
                     (by.Rank, _order++));
             }
 
-            by.Waiting += count;
-            by.Starves(Stopwatch.GetTimestamp());
+            by.Share.Queue(count, Stopwatch.GetTimestamp());
             Monitor.PulseAll(_gate);
         }
 
@@ -149,7 +148,7 @@ public sealed class ParallelEvaluator : IDisposable
                     return;
                 }
 
-                job.By.Starts(Stopwatch.GetTimestamp());
+                job.By.Share.Start(Stopwatch.GetTimestamp());
             }
 
             var start = Stopwatch.GetTimestamp();
@@ -158,7 +157,7 @@ public sealed class ParallelEvaluator : IDisposable
             lock (_gate)
             {
                 _busy += end - start;
-                job.By.Ends(end);
+                job.By.Share.End(end);
             }
         }
     }
@@ -179,17 +178,12 @@ public sealed class ParallelEvaluator : IDisposable
     }
 
     // One level's plays on the shared workers.
-    private sealed class Aimed(ParallelEvaluator pool, LevelCatalog catalog, int index, int seed, int rank) : IPlanEvaluator
+    private sealed class Aimed(ParallelEvaluator pool, LevelCatalog catalog, int index, int seed, int rank, WorkerShare share) : IPlanEvaluator
     {
-        // Kept under the pool's lock: this level's jobs waiting and running, and the time none of them ran
-        // while some waited (the workers were busy with the plays of levels ranked before it).
-        private int _running;
-        private long _starvedSince = -1;
-        private long _starved;
-
         public int Rank => rank;
 
-        public int Waiting { get; set; }
+        // Kept under the pool's lock.
+        public WorkerShare Share => share;
 
         public TimeSpan Queued
         {
@@ -197,38 +191,8 @@ public sealed class ParallelEvaluator : IDisposable
             {
                 lock (pool._gate)
                 {
-                    var now = _starvedSince >= 0 ? Stopwatch.GetTimestamp() - _starvedSince : 0;
-                    return Stopwatch.GetElapsedTime(0, _starved + now);
+                    return share.Lost(Stopwatch.GetTimestamp());
                 }
-            }
-        }
-
-        public void Starves(long now)
-        {
-            if (_running == 0 && _starvedSince < 0)
-            {
-                _starvedSince = now;
-            }
-        }
-
-        public void Starts(long now)
-        {
-            Waiting--;
-            if (_starvedSince >= 0)
-            {
-                _starved += now - _starvedSince;
-                _starvedSince = -1;
-            }
-
-            _running++;
-        }
-
-        public void Ends(long now)
-        {
-            _running--;
-            if (Waiting > 0)
-            {
-                Starves(now);
             }
         }
 
@@ -243,14 +207,15 @@ public sealed class ParallelEvaluator : IDisposable
             return [.. answers.Take(played < 0 ? answers.Length : played).Select(static a => a!)];
         }
 
-        public IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Replay> replays)
+        public IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Replay> replays, double? wonWith = null)
         {
             ArgumentNullException.ThrowIfNull(replays);
-            var delays = TimingVerdict.Delays;
 
             // Every delay of every replay at once, so that a round's wins are judged in the time of one.
-            var won = pool.Ask(this, replays.Count * delays.Count, (w, i) => PersonTiming.IsCleanWin(LevelRunner.Run(pool.Own(w, catalog, index).Scenes, index, PersonTiming.AsPerson(replays[i / delays.Count], delays[i % delays.Count]))));
-            return [.. replays.Select((_, r) => TimingVerdict.FromWins(won.AsSpan(r * delays.Count, delays.Count).ToArray()))];
+            var known = wonWith is { } d ? TimingVerdict.IndexOf(d) : -1;
+            var delays = Enumerable.Range(0, TimingVerdict.Delays.Count).Where(k => k != known).ToArray();
+            var won = pool.Ask(this, replays.Count * delays.Length, (w, i) => PersonTiming.IsCleanWin(LevelRunner.Run(pool.Own(w, catalog, index).Scenes, index, PersonTiming.AsPerson(replays[i / delays.Length], TimingVerdict.Delays[delays[i % delays.Length]]))));
+            return [.. replays.Select((_, r) => TimingVerdict.Measure(k => k == known || won[(r * delays.Length) + Array.IndexOf(delays, k)]))];
         }
 
         public IReadOnlyList<bool> WinsLate(IReadOnlyList<Replay> replays, double delay)
@@ -280,5 +245,54 @@ public sealed class ParallelEvaluator : IDisposable
             var (level, scenes) = pool.Own(worker, catalog, index);
             return PlanRun.Play(level, scenes, index, plan, seed, prefix);
         }
+    }
+}
+
+/// <summary>
+/// The time a level's search lost to the plays of other levels on shared workers: while some of its plays wait,
+/// the share it lacks of the workers it would have had alone (all of them when none of its plays runs, a quarter
+/// when it runs three plays of four that want workers). Its time cap leaves this out, so that a level searched beside
+/// others gets as much search as one searched alone.
+/// </summary>
+/// <param name="workers">The workers a level searched alone would have.</param>
+public sealed class WorkerShare(int workers)
+{
+    private int _running;
+    private int _waiting;
+    private long _since;
+    private double _lost;
+
+    /// <summary>Plays of the level queued at timestamp <paramref name="now"/>.</summary>
+    public void Queue(int count, long now)
+    {
+        Advance(now);
+        _waiting += count;
+    }
+
+    /// <summary>One of its queued plays started.</summary>
+    public void Start(long now)
+    {
+        Advance(now);
+        _waiting--;
+        _running++;
+    }
+
+    /// <summary>One of its plays ended.</summary>
+    public void End(long now)
+    {
+        Advance(now);
+        _running--;
+    }
+
+    /// <summary>The time lost up to timestamp <paramref name="now"/>.</summary>
+    public TimeSpan Lost(long now) => Stopwatch.GetElapsedTime(0, (long)(_lost + ((now - _since) * Short())));
+
+    // The share of the workers it would have alone that it lacks now.
+    private double Short() => _waiting == 0 ? 0 : 1 - (_running / (double)Math.Min(workers, _running + _waiting));
+
+    private void Advance(long now)
+    {
+        _lost += (now - _since) * Short();
+        _since = now;
     }
 }

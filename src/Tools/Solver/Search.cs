@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using ElementHeist.Game.Characters;
 using ElementHeist.Session;
@@ -46,6 +45,14 @@ public sealed class Search
     /// <summary>Most goals in a plan.</summary>
     public const int MaxGoals = 16;
 
+    /// <summary>
+    /// Plays within which a first win a person can play, short of all the slack, lets the search look one goal
+    /// deeper for a roomier one: about what a third of the default time affords a level searched beside others on
+    /// a quiet machine. Counted in plays rather than seconds, so that a slower or busier machine comes to the same
+    /// answer.
+    /// </summary>
+    public const int DeeperWithin = 2000;
+
     // Seconds within which two deaths count as the same moment.
     private const double SameMoment = 0.1;
 
@@ -72,15 +79,20 @@ public sealed class Search
     private readonly Dictionary<string, int> _failures = new(StringComparer.Ordinal);
     private int _plays;
     private int _loosened;
-    private Stopwatch _clock = new();
+    private readonly TimeProvider _time;
+    private long _started;
     private double _seconds = double.MaxValue;
 
-    /// <summary>Creates a search of a level played by an evaluator; progress lines go to <paramref name="progress"/>.</summary>
-    public Search(SolverLevel level, IPlanEvaluator evaluator, TextWriter? progress = null)
+    /// <summary>
+    /// Creates a search of a level played by an evaluator; progress lines go to <paramref name="progress"/>, and
+    /// <paramref name="time"/> (the system's by default) times it against its cap.
+    /// </summary>
+    public Search(SolverLevel level, IPlanEvaluator evaluator, TextWriter? progress = null, TimeProvider? time = null)
     {
         _level = level ?? throw new ArgumentNullException(nameof(level));
         _evaluator = evaluator ?? throw new ArgumentNullException(nameof(evaluator));
         _progress = progress;
+        _time = time ?? TimeProvider.System;
     }
 
     // A plan the search keeps, with the plan it grew from (none for the empty plan), and whether a person playing
@@ -90,18 +102,20 @@ public sealed class Search
         public bool? Firm { get; set; }
     }
 
-    /// <summary>Searches for at most <paramref name="seconds"/> of wall-clock time.</summary>
+    /// <summary>
+    /// Searches for at most <paramref name="seconds"/> of wall-clock time. The time is only a safety stop: what
+    /// the search finds within it does not depend on how fast it ran.
+    /// </summary>
     public SearchResult Run(double seconds)
     {
-        var clock = Stopwatch.StartNew();
-        _clock = clock;
+        _started = _time.GetTimestamp();
         _seconds = seconds;
         var wins = new List<Win>();
         Node? furthest = null;
         var root = Play([Plan.Empty])[0];
         if (!root.Alive)
         {
-            return Result(null, wins, root, Plan.Empty, clock, false);
+            return Result(null, wins, root, Plan.Empty, false);
         }
 
         var beam = new List<Node> { new(Plan.Empty, root, Score(root.Facts)) { Firm = true } };
@@ -305,10 +319,10 @@ public sealed class Search
                 break;
             }
 
-            // ...but not for long: a third of the time at most.
+            // ...but only when that win came early in the search.
             if (wins.Any(w => w.PassesTiming))
             {
-                lastDepth ??= Spent < seconds / 3 ? depth + 1 : depth;
+                lastDepth ??= _plays <= DeeperWithin ? depth + 1 : depth;
             }
 
             if (depth >= lastDepth)
@@ -353,7 +367,7 @@ public sealed class Search
             wins = [.. wins.Select(w => w.Measured ? w : measured.Dequeue())];
         }
 
-        return Result(chosen, wins, furthest?.Attempt, furthest?.Plan, clock, outOfTime);
+        return Result(chosen, wins, furthest?.Attempt, furthest?.Plan, outOfTime);
     }
 
     /// <summary>
@@ -475,8 +489,8 @@ public sealed class Search
         }
     }
 
-    private SearchResult Result(Win? best, List<Win> wins, Attempt? furthest, Plan? furthestPlan, Stopwatch clock, bool outOfTime) =>
-        new(best, wins, furthest, furthestPlan, Ranked(_deaths), Ranked(_failures), _plays, clock.Elapsed.TotalSeconds, outOfTime);
+    private SearchResult Result(Win? best, List<Win> wins, Attempt? furthest, Plan? furthestPlan, bool outOfTime) =>
+        new(best, wins, furthest, furthestPlan, Ranked(_deaths), Ranked(_failures), _plays, _time.GetElapsedTime(_started).TotalSeconds, outOfTime);
 
     private static List<(string, int)> Ranked(Dictionary<string, int> counts) =>
         [.. counts.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => (kv.Key, kv.Value))];
@@ -494,8 +508,9 @@ public sealed class Search
         }
 
         var measure = Enumerable.Range(0, found.Count).Where(i => roomy[i]).ToList();
-        var timings = measure.Count == 0 ? [] : _evaluator.Timing([.. measure.Select(i => found[i].Attempt.Replay)]);
-        _plays += measure.Count * TimingVerdict.Delays.Count;
+        // The quick judging's play is one of the ladder's: it is not played again.
+        var timings = measure.Count == 0 ? [] : _evaluator.Timing([.. measure.Select(i => found[i].Attempt.Replay)], quick ? PersonTiming.LeastSlack : null);
+        _plays += measure.Count * (TimingVerdict.Delays.Count - (quick ? 1 : 0));
         var wins = new List<Win>(found.Count);
         for (var i = 0; i < found.Count; i++)
         {
@@ -573,7 +588,7 @@ public sealed class Search
     private bool PastDeadline => Spent > _seconds;
 
     // The search's own time: not the time its plays waited for workers busy with another level's.
-    private double Spent => (_clock.Elapsed - _evaluator.Queued).TotalSeconds;
+    private double Spent => (_time.GetElapsedTime(_started) - _evaluator.Queued).TotalSeconds;
 
     private void Say(string line) => _progress?.WriteLine(line);
 

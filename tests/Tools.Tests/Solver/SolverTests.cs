@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using ElementHeist.Content.Loading;
 using ElementHeist.Session;
 using ElementHeist.Tools.Solver;
@@ -163,6 +164,88 @@ public sealed class SolverTests : IDisposable
         Assert.Equal(3, blocks.Length);
         Assert.All(blocks, b => Assert.Single(b.Split('\n'), l => l.StartsWith("  won:", StringComparison.Ordinal)));
         Assert.Matches(@"(?s) 0  Swap .* 1  Button .* 2  Key ", text);
+    }
+
+    // Bait's first win a person can play is short of all the slack, so the search looks a goal deeper for a roomier
+    // one, as it does on a quick machine: here each play takes 80 ms, so that first win comes after more than a third
+    // of the level's time.
+    [Fact]
+    public void A_slow_machine_looks_as_deep_as_a_quick_one()
+    {
+        var catalog = LevelCatalog.Embedded;
+        var entry = catalog.Entries.Single(e => e.FileName == "14a-bait.yaml");
+        var level = SolverLevel.From(catalog.Read(entry.BuildIndex).Plan!);
+        using var pool = new ParallelEvaluator(4);
+        var clock = new PlayClock();
+
+        var slow = new Search(level, new Slowed(pool.For(catalog, entry.BuildIndex, 1, 0), clock, TimeSpan.FromMilliseconds(80)), time: clock).Run(60);
+
+        Assert.False(slow.OutOfTime);
+        var first = slow.Wins.First(w => w.PassesTiming);
+        Assert.InRange(first.Slack ?? 0, PersonTiming.LeastSlack, PersonTiming.MaxSlack - 0.01);
+        Assert.Contains(slow.Wins, w => w.Plan.Goals.Count > first.Plan.Goals.Count);
+        Assert.InRange(slow.Seconds, 60 / 3.0, 60);
+    }
+
+    // Four workers, timestamps in seconds: the time a level lost is the share of the workers it would have had alone
+    // that it lacked while some of its plays waited.
+    [Fact]
+    public void A_level_beside_others_loses_only_the_share_of_the_workers_it_waited_for()
+    {
+        var f = Stopwatch.Frequency;
+        var share = new WorkerShare(4);
+        share.Queue(2, 0);
+        Assert.Equal(1.0, share.Lost(1 * f).TotalSeconds, 6);
+
+        // Two wanted, one running: half short. Then both running: nothing lost, as after they end.
+        share.Start(2 * f);
+        share.Start(4 * f);
+        share.End(5 * f);
+        share.End(6 * f);
+        Assert.Equal(3.0, share.Lost(9 * f).TotalSeconds, 6);
+
+        // Six wanted of four workers, three running: a quarter short.
+        share.Queue(6, 10 * f);
+        share.Start(10 * f);
+        share.Start(10 * f);
+        share.Start(10 * f);
+        Assert.Equal(4.0, share.Lost(14 * f).TotalSeconds, 6);
+    }
+
+    // A clock that moves only when told.
+    private sealed class PlayClock : TimeProvider
+    {
+        private long _ticks;
+
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+
+        public override long GetTimestamp() => Interlocked.Read(ref _ticks);
+
+        public void Pass(TimeSpan time) => Interlocked.Add(ref _ticks, time.Ticks);
+    }
+
+    // Plays as another evaluator does, each play taking as long as given on the clock.
+    private sealed class Slowed(IPlanEvaluator inner, PlayClock clock, TimeSpan perPlay) : IPlanEvaluator
+    {
+        public IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null, Func<bool>? stop = null) =>
+            Took(inner.Evaluate(plans, prefixes, stop), a => a.Count);
+
+        public IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Replay> replays, double? wonWith = null) =>
+            Took(inner.Timing(replays, wonWith), v => v.Count * TimingVerdict.Delays.Count);
+
+        public IReadOnlyList<bool> WinsLate(IReadOnlyList<Replay> replays, double delay) =>
+            Took(inner.WinsLate(replays, delay), w => w.Count);
+
+        public IReadOnlyList<bool> Firm(IReadOnlyList<Attempt> attempts, IReadOnlyList<double> delays) =>
+            Took(inner.Firm(attempts, delays), f => f.Count * delays.Count);
+
+        public void Dispose() => inner.Dispose();
+
+        private T Took<T>(T answers, Func<T, int> plays)
+        {
+            clock.Pass(perPlay * plays(answers));
+            return answers;
+        }
     }
 
     [Fact]
