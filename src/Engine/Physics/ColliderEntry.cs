@@ -248,6 +248,12 @@ internal sealed class ColliderEntry
     /// <summary>In the world: registered, enabled, on an active object, not destroyed.</summary>
     public bool Live { get; set; }
 
+    /// <summary>Rises with each entry into the world: the entries' list is in this order.</summary>
+    public int Order { get; set; }
+
+    /// <summary>Waiting in the sync's list of entries told of a change.</summary>
+    public bool SyncQueued { get; set; }
+
     /// <summary>Whether the shape is attached to its body (and so in the tree).</summary>
     public bool Attached { get; set; }
 

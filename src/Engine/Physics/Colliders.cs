@@ -54,7 +54,6 @@ public abstract class Collider : Component
             return;
         }
 
-        world.Physics.NotePoseChanged();
         if (Handle is { Live: true })
         {
             world.Physics.OnShapeChanged(this);

@@ -15,17 +15,41 @@ public sealed partial class PhysicsWorld
     // Entries whose body Jitter simulates; with none awake the step has nothing to do.
     private readonly List<ColliderEntry> _dynamic = [];
     private int _nextId;
-    // Changes of pose, shape or layer anywhere in the world, and how many there had been at the last full sync; and
-    // the world's count of destructions when destroyed colliders were last dropped. Most steps change little, and a
-    // look at every entry costs more than the step's other work.
-    private int _poseChanges;
-    private int _syncedPoseChanges = -1;
+    // Entries whose transform, shape or layer changed since they were last in step, told by the transforms' walk;
+    // a step looks at these alone instead of at every entry. Each entry's place in the entries' order, so they are
+    // brought in step in that order (the tree's layout and the ray grid's depend on it).
+    private static readonly Comparison<ColliderEntry> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
+    private readonly List<ColliderEntry> _syncQueue = [];
+    private int _nextOrder;
+    // The world's count of destructions when destroyed colliders were last dropped.
     private int _droppedAtCount;
     // A body was placed, moved or changed kind since Jitter last stepped: that can wake a sleeping one.
     private bool _placedSinceStep;
 
-    /// <summary>Something in the world moved, was reshaped or changed layer: the next sync looks at every entry.</summary>
-    internal void NotePoseChanged() => _poseChanges++;
+    /// <summary>
+    /// The object's transform changed (its own or an ancestor's), or a collider's shape or layer: its colliders are
+    /// looked at in the next sync.
+    /// </summary>
+    internal void NoteMoved(SceneObject obj)
+    {
+        var comps = obj.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is Collider { Handle: { Live: true } e })
+            {
+                QueueSync(e);
+            }
+        }
+    }
+
+    private void QueueSync(ColliderEntry e)
+    {
+        if (!e.SyncQueued)
+        {
+            e.SyncQueued = true;
+            _syncQueue.Add(e);
+        }
+    }
 
     internal void Register(Collider c)
     {
@@ -53,6 +77,8 @@ public sealed partial class PhysicsWorld
         }
 
         e.Live = true;
+        e.Order = ++_nextOrder;
+        c.Transform.LiveColliders++;
         e.LayerBit = 1 << c.SceneObject.Layer;
         e.IsTrigger = c.IsTrigger;
         e.UpdateDims();
@@ -103,7 +129,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Keeps the colliders' layer bits, which rays and the trigger pass filter by first, in step at once.</summary>
     internal void OnLayerChanged(SceneObject obj)
     {
-        NotePoseChanged();
+        NoteMoved(obj);
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -169,6 +195,7 @@ public sealed partial class PhysicsWorld
     private void Leave(ColliderEntry e)
     {
         e.Live = false;
+        e.Collider.Transform.LiveColliders--;
         var index = _entries.IndexOf(e);
         if (index >= 0)
         {
@@ -401,7 +428,9 @@ public sealed partial class PhysicsWorld
         else
         {
             _placedSinceStep = true;
-            e.Body.Position = e.WorldCenter();
+            // Each setter of Jitter's re-inserts the body in its tree; two re-insertions in a row leave the tree as
+            // the last one alone would, so the position goes in unannounced and the orientation's setter places both.
+            e.Body.Data.Position = e.WorldCenter();
             e.Body.Orientation = ToJitter(e.WorldRotation());
         }
 
@@ -411,30 +440,36 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Brings bodies up to date with transforms and settings that changed since the last sync. Unmoved colliders
-    /// cost one comparison. After the step only those moved by a dynamic parent or sibling need it.
+    /// Brings bodies up to date with transforms and settings that changed since the last sync, in the entries'
+    /// order. Only entries told of a change are looked at; after the step, only those moved by a dynamic parent or
+    /// sibling.
     /// </summary>
     private void SyncPoses()
     {
-        // Nothing moved, was reshaped or changed layer since every entry was last in step: nothing to look at.
-        if (_poseChanges == _syncedPoseChanges)
+        if (_syncQueue.Count == 0)
         {
             return;
         }
 
-        _syncedPoseChanges = _poseChanges;
-        for (var i = 0; i < _entries.Count; i++)
+        _syncQueue.Sort(ByOrder);
+        for (var i = 0; i < _syncQueue.Count; i++)
         {
-            var e = _entries[i];
-            var c = e.Collider;
-            if (e.SyncedVersion == c.Transform.Version && e.SyncedShapeVersion == c.ShapeVersion
-                && e.SyncedLayer == c.SceneObject.Layer)
+            var e = _syncQueue[i];
+            e.SyncQueued = false;
+            if (e.Live && OutOfStep(e))
             {
-                continue;
+                SyncEntry(e);
             }
-
-            SyncEntry(e);
         }
+
+        _syncQueue.Clear();
+    }
+
+    private static bool OutOfStep(ColliderEntry e)
+    {
+        var c = e.Collider;
+        return e.SyncedVersion != c.Transform.Version || e.SyncedShapeVersion != c.ShapeVersion
+            || e.SyncedLayer != c.SceneObject.Layer;
     }
 
     private void SyncEntry(ColliderEntry e)

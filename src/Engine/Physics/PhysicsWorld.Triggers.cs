@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld
         _triggers.EnsureCapacity(_entries.Capacity);
         _nearby.EnsureCapacity(CollidersComingInPlay);
         _liveColliders.EnsureCapacity(_entries.Capacity);
+        _syncQueue.EnsureCapacity(_entries.Capacity);
         MakeJitterRoom();
     }
 

@@ -30,6 +30,9 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>Colliders of this object in the physics world: each change of the pose is told to physics.</summary>
+    internal int LiveColliders { get; set; }
+
     /// <summary>The object this transform belongs to.</summary>
     public SceneObject SceneObject { get; }
 
@@ -341,11 +344,7 @@ public sealed class Transform
         return inv;
     }
 
-    private void Changed()
-    {
-        SceneObject.World?.Physics.NotePoseChanged();
-        Touch();
-    }
+    private void Changed() => Touch();
 
     private void Touch()
     {
@@ -356,6 +355,11 @@ public sealed class Transform
 
         _unread = true;
         _version++;
+        if (LiveColliders > 0)
+        {
+            SceneObject.World?.Physics.NoteMoved(SceneObject);
+        }
+
         for (var i = 0; i < _children.Count; i++)
         {
             _children[i].Touch();
