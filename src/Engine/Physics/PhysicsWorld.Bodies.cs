@@ -18,7 +18,7 @@ public sealed partial class PhysicsWorld
     // Entries whose transform, shape or layer changed since they were last in step, told by the transforms' walk;
     // a step looks at these alone instead of at every entry. Each entry's place in the entries' order, so they are
     // brought in step in that order (the tree's layout and the ray grid's depend on it).
-    private static readonly Comparison<ColliderEntry> ByOrder = static (a, b) => a.Order.CompareTo(b.Order);
+    private const int SortedQueueLength = 32;
     private readonly List<ColliderEntry> _syncQueue = [];
     private int _nextOrder;
     // The world's count of destructions when destroyed colliders were last dropped.
@@ -446,23 +446,76 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void SyncPoses()
     {
-        if (_syncQueue.Count == 0)
+        var queue = _syncQueue;
+        if (queue.Count == 0)
         {
             return;
         }
 
-        _syncQueue.Sort(ByOrder);
-        for (var i = 0; i < _syncQueue.Count; i++)
+        if (queue.Count <= SortedQueueLength)
         {
-            var e = _syncQueue[i];
-            e.SyncQueued = false;
-            if (e.Live && OutOfStep(e))
+            // Told in the order the transforms were walked; a short list is put in the entries' order in place.
+            for (var i = 1; i < queue.Count; i++)
             {
-                SyncEntry(e);
+                var e = queue[i];
+                var k = i - 1;
+                for (; k >= 0 && queue[k].Order > e.Order; k--)
+                {
+                    queue[k + 1] = queue[k];
+                }
+
+                queue[k + 1] = e;
+            }
+
+            for (var i = 0; i < queue.Count; i++)
+            {
+                var e = queue[i];
+                e.SyncQueued = false;
+                if (e.Live && OutOfStep(e))
+                {
+                    SyncEntry(e);
+                }
             }
         }
+        else
+        {
+            // A crowd on the move: the entries' own order, reading only the mark of those not told.
+            for (var i = 0; i < queue.Count; i++)
+            {
+                if (!queue[i].Live)
+                {
+                    queue[i].SyncQueued = false;
+                }
+            }
 
-        _syncQueue.Clear();
+            for (var i = 0; i < _entries.Count; i++)
+            {
+                var e = _entries[i];
+                if (e.SyncQueued)
+                {
+                    e.SyncQueued = false;
+                    if (OutOfStep(e))
+                    {
+                        SyncEntry(e);
+                    }
+                }
+            }
+
+            // Nothing told meanwhile is lost, should a sync ever tell of another.
+            var kept = 0;
+            for (var i = 0; i < queue.Count; i++)
+            {
+                if (queue[i].SyncQueued)
+                {
+                    queue[kept++] = queue[i];
+                }
+            }
+
+            queue.RemoveRange(kept, queue.Count - kept);
+            return;
+        }
+
+        queue.Clear();
     }
 
     private static bool OutOfStep(ColliderEntry e)

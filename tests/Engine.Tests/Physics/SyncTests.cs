@@ -10,16 +10,19 @@ public class SyncTests
     /// <summary>
     /// Physics looks only at the colliders it was told changed, so every way a pose can change must tell it: a move
     /// of the object or of any ancestor, a new parent, a scale, a reshape, a layer, a collider coming back — with
-    /// other readers of the transforms in between, who clear the marks the telling walks by.
+    /// other readers of the transforms in between, who clear the marks the telling walks by. A few changes a step
+    /// and a crowd of them take different ways through the sync.
     /// </summary>
-    [Fact]
-    public void Every_collider_stands_where_its_transform_says_after_each_step()
+    [Theory]
+    [InlineData(24, 4)]
+    [InlineData(120, 60)]
+    public void Every_collider_stands_where_its_transform_says_after_each_step(int count, int changes)
     {
         var random = new Random(16);
         var world = new World();
         var objects = new List<SceneObject>();
         var boxes = new List<BoxCollider>();
-        for (var i = 0; i < 24; i++)
+        for (var i = 0; i < count; i++)
         {
             var parent = i > 0 && random.Next(3) > 0 ? objects[random.Next(objects.Count)].Transform : null;
             var obj = world.CreateObject("O" + i, RandomPoint(random), parent);
@@ -34,9 +37,9 @@ public class SyncTests
             }
         }
 
-        for (var step = 0; step < 400; step++)
+        for (var step = 0; step < 200; step++)
         {
-            for (var change = random.Next(4); change > 0; change--)
+            for (var change = random.Next(changes); change > 0; change--)
             {
                 var obj = objects[random.Next(objects.Count)];
                 switch (random.Next(9))
@@ -59,7 +62,12 @@ public class SyncTests
 
                         break;
                     case 4:
-                        obj.SetActive(!obj.ActiveSelf);
+                        // About once a step, so a crowd stays mostly in the world.
+                        if (random.Next(changes) < 2)
+                        {
+                            obj.SetActive(!obj.ActiveSelf);
+                        }
+
                         break;
                     case 5:
                         obj.Layer = random.Next(3);
