@@ -104,10 +104,12 @@ public sealed partial class World
         _anyDestroyed = false;
         _all.RemoveAll(static c => c.IsDestroyed);
         _canvases.RemoveAll(static c => c.IsDestroyed);
-        _fixedTick.RemoveAll(static c => c.IsDestroyed);
-        _frameTick.RemoveAll(static c => c.IsDestroyed);
-        _lateTick.RemoveAll(static c => c.IsDestroyed);
-        _guiTick.RemoveAll(static c => c.IsDestroyed);
+        // Torn-down components stopped being live without leaving their tick lists one by one (a scene unloaded
+        // at once would shift the lists once per component).
+        _fixedTick.RemoveDestroyed();
+        _frameTick.RemoveDestroyed();
+        _lateTick.RemoveDestroyed();
+        _guiTick.RemoveDestroyed();
     }
 
     private void TearDownTree(SceneObject obj)
@@ -134,6 +136,11 @@ public sealed partial class World
         }
 
         c.DestroyQueued = true;
+        if (c.Registered)
+        {
+            ListForTicks(c, TickListing.TornDown);
+        }
+
         if (c.Live)
         {
             c.Live = false;

@@ -1,3 +1,4 @@
+using ElementHeist.Engine.Loop;
 using ElementHeist.Engine.Physics;
 using ElementHeist.Engine.Scenes;
 
@@ -72,6 +73,7 @@ public sealed partial class World
         }
 
         c.Live = shouldLive;
+        ListForTicks(c, shouldLive ? TickListing.Live : TickListing.Stopped);
         if (shouldLive)
         {
             if (!c.Started && !c.StartQueued)
@@ -136,13 +138,14 @@ public sealed partial class World
 
     internal void TickGui() => Tick(_guiTick, TickPhase.OnGUI);
 
-    private void Tick(List<Component> list, TickPhase phase)
+    private void Tick(TickList list, TickPhase phase)
     {
-        var n = list.Count;
-        for (var i = 0; i < n; i++)
+        // Whatever goes live or stops during the walk is put in or taken out around the one being ticked; one
+        // added during the phase has not started, so it waits for the next, as it always did.
+        list.Begin();
+        while (list.Next() is { } c)
         {
-            var c = list[i];
-            if (!c.Live || !c.Started || c.IsDestroyed)
+            if (!c.Started || c.IsDestroyed)
             {
                 continue;
             }

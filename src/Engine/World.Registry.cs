@@ -1,3 +1,4 @@
+using ElementHeist.Engine.Loop;
 using ElementHeist.Engine.Scenes;
 
 namespace ElementHeist.Engine;
@@ -8,10 +9,11 @@ public sealed partial class World
     private readonly List<Component> _all = [];
     // The canvases among them, in the same order: the interface order looks for them every frame.
     private readonly List<Ui.Canvas> _canvases = [];
-    private readonly List<Component> _fixedTick = [];
-    private readonly List<Component> _frameTick = [];
-    private readonly List<Component> _lateTick = [];
-    private readonly List<Component> _guiTick = [];
+    // Each phase's live components (those that override its callback), in creation order.
+    private readonly TickList _fixedTick = new();
+    private readonly TickList _frameTick = new();
+    private readonly TickList _lateTick = new();
+    private readonly TickList _guiTick = new();
     private long _sequence;
 
     internal void Adopt(SceneObject root)
@@ -86,27 +88,8 @@ public sealed partial class World
             _canvases.Add(canvas);
         }
 
-        var phases = PhaseInfo.Of(c.GetType());
-        if (phases.Fixed)
-        {
-            _fixedTick.Add(c);
-        }
-
-        if (phases.Frame)
-        {
-            _frameTick.Add(c);
-        }
-
-        if (phases.Late)
-        {
-            _lateTick.Add(c);
-        }
-
-        if (phases.Gui)
-        {
-            _guiTick.Add(c);
-        }
-
+        c.Phases = PhaseInfo.Of(c.GetType());
+        ListForTicks(c, TickListing.Registered);
         try
         {
             c.Prepare();
@@ -122,10 +105,63 @@ public sealed partial class World
     {
         _roots.EnsureCapacity(_roots.Count + components);
         _all.EnsureCapacity(_all.Count + components);
-        _fixedTick.EnsureCapacity(_fixedTick.Count + components);
-        _frameTick.EnsureCapacity(_frameTick.Count + components);
-        _lateTick.EnsureCapacity(_lateTick.Count + components);
-        _guiTick.EnsureCapacity(_guiTick.Count + components);
+        _fixedTick.KeepRoomFor(components);
+        _frameTick.KeepRoomFor(components);
+        _lateTick.KeepRoomFor(components);
+        _guiTick.KeepRoomFor(components);
+    }
+
+    // A component ticks in the phases it overrides for as long as it is live; each of those lists keeps room for
+    // every component registered with it, so one going live (a hidden object shown in play) grows nothing.
+    private void ListForTicks(Component c, TickListing how)
+    {
+        var phases = c.Phases;
+        if (phases.Fixed)
+        {
+            List(_fixedTick, c, how);
+        }
+
+        if (phases.Frame)
+        {
+            List(_frameTick, c, how);
+        }
+
+        if (phases.Late)
+        {
+            List(_lateTick, c, how);
+        }
+
+        if (phases.Gui)
+        {
+            List(_guiTick, c, how);
+        }
+
+        static void List(TickList list, Component c, TickListing how)
+        {
+            switch (how)
+            {
+                case TickListing.Registered:
+                    list.KeepRoomForOneMore();
+                    break;
+                case TickListing.Live:
+                    list.Add(c);
+                    break;
+                case TickListing.Stopped:
+                    list.Remove(c);
+                    break;
+                default:
+                    list.GiveBackRoomForOne();
+                    break;
+            }
+        }
+    }
+
+    private enum TickListing
+    {
+        Registered,
+        Live,
+        Stopped,
+        TornDown,
     }
 
     internal void OnComponentAdded(Component c)

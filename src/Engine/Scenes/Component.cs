@@ -61,6 +61,9 @@ public abstract class Component
 
     internal bool Registered { get; set; }
 
+    /// <summary>The tick phases the component's type overrides, found when it joins a world.</summary>
+    internal PhaseInfo Phases { get; set; }
+
     internal void Attach(SceneObject owner) => SceneObject = owner;
 
     /// <summary>

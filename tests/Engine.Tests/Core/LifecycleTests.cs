@@ -146,6 +146,111 @@ public class LifecycleTests
         Assert.Equal(["o0:Update", "o1:Update", "o2:Update", "o3:Update"], updates);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void TicksFollowEveryEnablingAndActivationMadeDuringAPhaseAsAWalkOverAllComponentsWould(int seed)
+    {
+        // Each tick switches a component or an object on or off; the journal must be what a walk over every
+        // component in creation order gives when it ticks those live and started at the moment it reaches them.
+        var world = new World();
+        var journal = new List<string>();
+        var act = new Random(seed);
+        var objects = new List<SceneObject>();
+        var all = new List<Switcher>();
+        for (var o = 0; o < 10; o++)
+        {
+            var obj = world.CreateObject("o" + o);
+            objects.Add(obj);
+            for (var k = 0; k < 1 + (o % 3); k++)
+            {
+                var c = obj.AddComponent<Switcher>();
+                c.Id = all.Count;
+                c.Journal = journal;
+                c.Act = () => Act(act, all, objects, (k, on) => all[k].Enabled = on, (o, on) => objects[o].SetActive(on));
+                all.Add(c);
+            }
+        }
+
+        // The model: flags of its own, switched by the same choices in the same order.
+        var model = new Random(seed);
+        var enabled = all.Select(_ => true).ToArray();
+        var active = objects.Select(_ => true).ToArray();
+        var started = new bool[all.Count];
+        var owner = all.Select(c => objects.IndexOf(c.SceneObject)).ToArray();
+        var expected = new List<string>();
+        bool Live(int k) => enabled[k] && active[owner[k]];
+        void StartLive()
+        {
+            for (var k = 0; k < all.Count; k++)
+            {
+                started[k] |= Live(k);
+            }
+        }
+
+        void Walk(string phase)
+        {
+            for (var k = 0; k < all.Count; k++)
+            {
+                if (Live(k) && started[k])
+                {
+                    expected.Add($"{phase}{k}");
+                    Act(model, all, objects, (c, on) => enabled[c] = on, (o, on) => active[o] = on);
+                }
+            }
+        }
+
+        for (var frame = 0; frame < 150; frame++)
+        {
+            world.Step(Dt);
+            StartLive();
+            Walk("F");
+            StartLive();
+            Walk("U");
+            Walk("L");
+        }
+
+        Assert.Equal(expected, journal);
+        Assert.True(journal.Count > 1000, $"{journal.Count} ticks");
+    }
+
+    // Switches a random component or object on or off (or nothing), by the callbacks given.
+    private static void Act(Random random, List<Switcher> all, List<SceneObject> objects, Action<int, bool> component, Action<int, bool> obj)
+    {
+        var what = random.Next(3);
+        var on = random.Next(3) > 0;
+        if (what == 0)
+        {
+            component(random.Next(all.Count), on);
+        }
+        else if (what == 1)
+        {
+            obj(random.Next(objects.Count), on);
+        }
+    }
+
+    private sealed class Switcher : Component
+    {
+        public int Id { get; set; }
+
+        public List<string> Journal { get; set; } = [];
+
+        public Action? Act { get; set; }
+
+        protected internal override void FixedUpdate() => Tick("F");
+
+        protected internal override void Update() => Tick("U");
+
+        protected internal override void LateUpdate() => Tick("L");
+
+        private void Tick(string phase)
+        {
+            Journal.Add($"{phase}{Id}");
+            Act!();
+        }
+    }
+
     [Fact]
     public void ThrowingComponentIsLoggedAndTheNextOneStillRuns()
     {
