@@ -30,8 +30,10 @@ public static class Explain
         var c = CultureInfo.InvariantCulture;
         if (result.Wins.Count > 0)
         {
-            var w = result.Wins.OrderByDescending(x => x.Slack ?? -1).First();
-            return string.Create(c, $"won only with a bot's timing: no win found keeps {Session.PersonTiming.LeastSlack:0.0} s of slack after a late PLAY (the roomiest: par {w.Par:0.00} s, slack {(w.Slack is { } s ? s.ToString("0.00", c) + " s" : "none")})");
+            // A win never measured lost at the least slack, but not necessarily with a late PLAY alone.
+            var w = result.Wins.OrderByDescending(x => x.Slack ?? (x.Measured ? -1 : -0.5)).First();
+            var slack = w.Slack is { } s ? s.ToString("0.00", c) + " s" : w.Measured ? "none" : string.Create(c, $"under {Session.PersonTiming.LeastSlack:0.00} s");
+            return string.Create(c, $"won only with a bot's timing: no win found keeps {Session.PersonTiming.LeastSlack:0.0} s of slack after a late PLAY (the roomiest: par {w.Par:0.00} s, slack {slack})");
         }
 
         if (guard is not null)

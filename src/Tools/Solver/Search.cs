@@ -360,9 +360,10 @@ public sealed class Search
         }
 
         var chosen = wins.Where(w => w.PassesTiming).OrderByDescending(w => w.Slack ?? -1).ThenBy(w => w.Par).FirstOrDefault();
-        if (chosen is null && wins.Any(w => !w.Measured))
+        if (chosen is null && wins.Any(w => !w.Measured) && !PastDeadline)
         {
-            // The report of a level won only with a bot's timing gives the roomiest win's slack.
+            // The report of a level won only with a bot's timing gives the roomiest win's slack, time allowing (each
+            // costs a whole ladder of plays).
             var measured = new Queue<Win>(Judge([.. wins.Where(w => !w.Measured).Select(w => (w.Plan, w.Attempt))], quick: false));
             wins = [.. wins.Select(w => w.Measured ? w : measured.Dequeue())];
         }

@@ -302,6 +302,24 @@ public sealed class SolverTests : IDisposable
         Assert.Contains("no win found in 0.01 s; furthest: ", output.ToString(), StringComparison.Ordinal);
     }
 
+    // A search that ran out of time before it measured its wins (each lost with the least slack) cannot say how
+    // much slack the roomiest keeps, only that it is short.
+    [Fact]
+    public void A_win_only_a_bots_timing_keeps_is_reported_with_its_slack_or_as_short_of_the_least()
+    {
+        var catalog = Folder(("key", Key));
+        var level = SolverLevel.From(catalog.Read(0).Plan!);
+        var plan = Plan.Empty.Then(new Goal(GoalKind.Key, level.OfKind(ThingKind.Key).Single().Id))
+            .Then(new Goal(GoalKind.Door, level.OfKind(ThingKind.Door).Single().Id)).Then(new Goal(GoalKind.Chest, level.Chest!.Id));
+        var won = PlanRun.Play(level, catalog.CreateTolerantBuild(), 0, plan, seed: 1);
+        SearchResult Found(params Win[] wins) => new(null, wins, won, plan, [], [], 10, 1, OutOfTime: true);
+
+        var unmeasured = new Win(plan, won, 7.5, null, false, Measured: false);
+        Assert.Contains("(the roomiest: par 7.50 s, slack under 0.30 s)", Explain.Why(level, Found(unmeasured), 1), StringComparison.Ordinal);
+        Assert.Contains("(the roomiest: par 6.00 s, slack 0.10 s)", Explain.Why(level, Found(unmeasured, new Win(plan, won, 6, 0.1, false)), 1), StringComparison.Ordinal);
+        Assert.Contains("(the roomiest: par 7.50 s, slack under 0.30 s)", Explain.Why(level, Found(new Win(plan, won, 6, null, false), unmeasured), 1), StringComparison.Ordinal);
+    }
+
     [Theory]
     [MemberData(nameof(Unwinnable))]
     public void A_level_that_cannot_be_won_is_explained_in_the_level_makers_terms(string map, string objects, string reason)
