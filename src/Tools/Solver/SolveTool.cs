@@ -203,18 +203,22 @@ public static class SolveTool
 
         var took = clock.Elapsed.TotalSeconds;
         var c = CultureInfo.InvariantCulture;
+
+        // Searched beside other levels, some of its time went to theirs: its cap left that out.
+        var waited = evaluator?.Queued.TotalSeconds ?? 0;
+        var time = waited >= 0.05 ? string.Create(c, $"{took:0.0} s ({waited:0.0} s of it short of workers busy with other levels)") : string.Create(c, $"{took:0.0} s");
         if (result.Best is { } best)
         {
             var name = Path.GetFileNameWithoutExtension(entry.FileName) + ".replay";
             var path = Path.Combine(outDirectory, name);
             best.Attempt.Replay.Save(path);
-            output.WriteLine(string.Create(c, $"  won: par {best.Par:0.00} s, slack {best.Slack ?? 0:0.00} s, {result.Plays} plays in {took:0.0} s; wrote {name}"));
+            output.WriteLine(string.Create(c, $"  won: par {best.Par:0.00} s, slack {best.Slack ?? 0:0.00} s, {result.Plays} plays in {time}; wrote {name}"));
             output.WriteLine("  plan: " + best.Plan.Describe(level));
             return new SolveLine(entry.BuildIndex, entry.Title, true, best.Par, best.Slack, took, null);
         }
 
         var why = Explain.Why(level, result, seconds);
-        output.WriteLine(string.Create(c, $"  not won after {result.Plays} plays in {took:0.0} s: {why}"));
+        output.WriteLine(string.Create(c, $"  not won after {result.Plays} plays in {time}: {why}"));
         return new SolveLine(entry.BuildIndex, entry.Title, false, null, null, took, why);
     }
 }
