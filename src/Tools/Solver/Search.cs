@@ -47,9 +47,9 @@ public sealed class Search
 
     /// <summary>
     /// Plays within which a first win a person can play, short of all the slack, lets the search look one goal
-    /// deeper for a roomier one: about what a third of the default time affords a level searched beside others on
-    /// a quiet machine. Counted in plays rather than seconds, so that a slower or busier machine comes to the same
-    /// answer.
+    /// deeper for a roomier one: roughly what a third of the default time affords a level searched beside others on
+    /// a quiet machine (60 to 100 plays a second). Counted in plays rather than seconds, so that a slower or busier
+    /// machine comes to the same answer.
     /// </summary>
     public const int DeeperWithin = 2000;
 
