@@ -29,6 +29,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly List<ShapeRenderer> _unlit = [];
     private readonly List<(float Distance, ShapeRenderer Shape)> _sortBuffer = [];
     private readonly List<ShapeRenderer> _shadowCasters = [];
+    private bool _collected;
     private readonly List<SpriteRenderer> _spriteRenderers = [];
     private readonly List<FanRenderer> _fans = [];
     private readonly List<LineRenderer> _lines = [];
@@ -58,8 +59,12 @@ internal sealed unsafe class BoardRenderer : IDisposable
             * Matrix4x4.CreatePerspectiveFieldOfView(rc.FovY * MathF.PI / 180f, Space.CanvasWidth / (float)Space.CanvasHeight, 0.01f, 1000f);
         Gfx.BeginMode3D(rc);
         ShapesDrawn = 0;
-        ForgetUnplaced();
-        Collect(world);
+        if (!_collected)
+        {
+            Collect(world);
+        }
+
+        _collected = false;
         _batch.ResetCounters();
         // Opaque shapes replace what is under them, so blending them would only read the target to keep none of
         // it; a software renderer pays for that read on every pixel. (rlgl does not flush its batch when blending
@@ -92,6 +97,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     // ones in two batches, because a batch draws with one shader.
     private void Collect(World world)
     {
+        ForgetUnplaced();
         _translucent.Clear();
         _opaqueLit.Clear();
         _unlit.Clear();
@@ -125,7 +131,8 @@ internal sealed unsafe class BoardRenderer : IDisposable
                     }
 
                     break;
-                case SpriteRenderer r when r.IsActiveAndEnabled && r.Color.A > 0.002f && r.Sprite is not null:
+                case SpriteRenderer r when r.IsActiveAndEnabled && r.Color.A > 0.002f && r.Sprite is { } sprite:
+                    _sprites.Ensure(sprite.Name, BoardSpritePixels, BoardSpritePixels, SpriteColors(r).Paint);
                     _spriteRenderers.Add(r);
                     break;
                 case FanRenderer fan when fan.IsActiveAndEnabled && fan.Lines.Length > 0 && fan.Lines[0].PositionCount >= 2:
@@ -455,17 +462,14 @@ internal sealed unsafe class BoardRenderer : IDisposable
     /// <summary>Pixel size board sprites are painted at.</summary>
     public const int BoardSpritePixels = 128;
 
-    /// <summary>Paints the pictures of the board's sprites; must run before the frame's texture mode begins.</summary>
+    /// <summary>
+    /// Sorts out what the next <see cref="Draw"/> draws and paints the pictures of the board's sprites; must run
+    /// before the frame's texture mode begins. (A draw with no prepare before it sorts the scene out itself.)
+    /// </summary>
     public void Prepare(World world)
     {
-        var all = world.AllComponents;
-        for (var i = 0; i < all.Count; i++)
-        {
-            if (all[i] is SpriteRenderer { Sprite: { } sprite } r && r.IsActiveAndEnabled && r.Color.A > 0.002f)
-            {
-                _sprites.Ensure(sprite.Name, BoardSpritePixels, BoardSpritePixels, SpriteColors(r).Paint);
-            }
-        }
+        Collect(world);
+        _collected = true;
     }
 
     // A white renderer colour keeps the picture's own main colour (its sprite's tint); any other colour becomes the

@@ -10,19 +10,19 @@ namespace ElementHeist.Desktop.Rendering;
 /// </summary>
 internal sealed class PrimitiveBatch
 {
-    private readonly Vertex[] _cube = BuildCube();
+    private readonly MeshData _cube = new(BuildCube());
     // Small on screen, so a dozen sides look round; every vertex costs two calls into rlgl per frame.
     private const int Sides = 12;
     private const int Rings = 6;
-    private readonly Vertex[] _sphere = BuildSphere(Rings, Sides, 0, Rings);
-    private readonly Vertex[] _topHalf = BuildSphere(Rings, Sides, 0, Rings / 2);
-    private readonly Vertex[] _bottomHalf = BuildSphere(Rings, Sides, Rings / 2, Rings);
-    private readonly Vertex[] _cylinder = BuildCylinder(Sides, capped: true);
-    private readonly Vertex[] _cone = BuildCone(Sides);
-    private readonly Vertex[] _quad = BuildQuad();
+    private readonly MeshData _sphere = new(BuildSphere(Rings, Sides, 0, Rings));
+    private readonly MeshData _topHalf = new(BuildSphere(Rings, Sides, 0, Rings / 2));
+    private readonly MeshData _bottomHalf = new(BuildSphere(Rings, Sides, Rings / 2, Rings));
+    private readonly MeshData _cylinder = new(BuildCylinder(Sides, capped: true));
+    private readonly MeshData _cone = new(BuildCone(Sides));
+    private readonly MeshData _quad = new(BuildQuad());
 
     // An open tube: the straight part of a capsule, whose ends are the two half spheres.
-    private readonly Vertex[] _tube = BuildCylinder(Sides, capped: false);
+    private readonly MeshData _tube = new(BuildCylinder(Sides, capped: false));
 
     public enum Mesh
     {
@@ -44,9 +44,9 @@ internal sealed class PrimitiveBatch
     private readonly Placement _scratch = new();
 
     /// <summary>
-    /// A unit mesh placed by one matrix: its corners, normals and face normals in Raylib space. A shape that has not
-    /// moved keeps its placement from frame to frame, so the board's walls and floor are not transformed again
-    /// every frame; what is sent is computed the same way either way.
+    /// A unit mesh placed by one matrix: its distinct points and normals, and its faces' normals, in Raylib space. A
+    /// shape that has not moved keeps its placement from frame to frame, so the board's walls and floor are not
+    /// transformed again every frame; what is sent is computed the same way either way.
     /// </summary>
     internal sealed class Placement
     {
@@ -67,19 +67,27 @@ internal sealed class PrimitiveBatch
     /// </summary>
     public void Draw(Mesh mesh, in Matrix4x4 m, Color color, Vector3? eye = null, Placement? placement = null)
     {
-        var verts = MeshVertices(mesh);
+        var data = MeshOf(mesh);
         var p = placement ?? _scratch;
         if (!p.Valid || p.Mesh != mesh || p.Matrix != m)
         {
-            Place(verts, mesh, m, p);
+            Place(data, mesh, m, p);
         }
 
-        var corners = p.Corners;
+        ReadOnlySpan<Vector3> corners = p.Corners;
+        ReadOnlySpan<Vector3> normals = p.Normals;
+        ReadOnlySpan<Vector3> faces = p.FaceNormals;
+        ReadOnlySpan<int> pointOf = data.PointOf;
+        ReadOnlySpan<int> normalOf = data.NormalOf;
+        ReadOnlySpan<int> sameNormal = data.SameNormal;
+        var cull = eye.HasValue;
+        var e = eye.GetValueOrDefault();
         var begun = false;
-        var lastNormal = new Vector3(float.NaN);
-        for (var q = 0; q + 3 < verts.Length; q += 4)
+        var lastNormal = -1;
+        for (var q = 0; q < faces.Length; q++)
         {
-            if (eye is { } e && FacesAway(p.FaceNormals[q / 4], e - corners[q]))
+            var first = q * 4;
+            if (cull && FacesAway(faces[q], e - corners[pointOf[first]]))
             {
                 continue;
             }
@@ -87,22 +95,23 @@ internal sealed class PrimitiveBatch
             if (!begun)
             {
                 begun = true;
-                Gfx.CheckRenderBatchLimit(verts.Length);
+                Gfx.CheckRenderBatchLimit(data.VertexCount);
                 Gfx.Begin(DrawMode.Quads);
                 Gfx.Color4ub(color.R, color.G, color.B, color.A);
             }
 
-            for (var k = q; k < q + 4; k++)
+            for (var k = first; k < first + 4; k++)
             {
                 // rlgl keeps the current normal for the vertices that follow: flat faces send theirs once.
-                if (verts[k].Normal != lastNormal)
+                if (sameNormal[k] != lastNormal)
                 {
-                    lastNormal = verts[k].Normal;
-                    var n = p.Normals[k];
+                    lastNormal = sameNormal[k];
+                    var n = normals[normalOf[k]];
                     Gfx.Normal3f(n.X, n.Y, n.Z);
                 }
 
-                Gfx.Vertex3f(corners[k].X, corners[k].Y, corners[k].Z);
+                var c = corners[pointOf[k]];
+                Gfx.Vertex3f(c.X, c.Y, c.Z);
             }
 
             Vertices += 4;
@@ -114,7 +123,7 @@ internal sealed class PrimitiveBatch
         }
     }
 
-    private Vertex[] MeshVertices(Mesh mesh) => mesh switch
+    private MeshData MeshOf(Mesh mesh) => mesh switch
     {
         Mesh.Cube => _cube,
         Mesh.Sphere => _sphere,
@@ -126,22 +135,28 @@ internal sealed class PrimitiveBatch
         _ => _quad,
     };
 
-    private static void Place(Vertex[] verts, Mesh mesh, in Matrix4x4 m, Placement p)
+    private static void Place(MeshData data, Mesh mesh, in Matrix4x4 m, Placement p)
     {
-        if (p.Corners.Length != verts.Length)
+        if (p.Corners.Length != data.Points.Length || p.Normals.Length != data.Normals.Length || p.FaceNormals.Length != data.VertexCount / 4)
         {
-            p.Corners = new Vector3[verts.Length];
-            p.Normals = new Vector3[verts.Length];
-            p.FaceNormals = new Vector3[verts.Length / 4];
+            p.Corners = new Vector3[data.Points.Length];
+            p.Normals = new Vector3[data.Normals.Length];
+            p.FaceNormals = new Vector3[data.VertexCount / 4];
+        }
+
+        // Each distinct point and normal once (a sphere's corners are each shared by four quads): the same values
+        // as transforming every corner, in a quarter of the work.
+        for (var i = 0; i < data.Points.Length; i++)
+        {
+            p.Corners[i] = Vector3.Transform(data.Points[i], m);
         }
 
         // Normals go through the inverse transpose, so stretched shapes stay lit correctly.
         Matrix4x4.Invert(m, out var inv);
         var nm = Matrix4x4.Transpose(inv);
-        for (var i = 0; i < verts.Length; i++)
+        for (var i = 0; i < data.Normals.Length; i++)
         {
-            p.Corners[i] = Vector3.Transform(verts[i].Position, m);
-            var n = Vector3.TransformNormal(verts[i].Normal, nm);
+            var n = Vector3.TransformNormal(data.Normals[i], nm);
             var len = n.Length();
             if (len > 1e-8f)
             {
@@ -152,9 +167,12 @@ internal sealed class PrimitiveBatch
         }
 
         // The diagonals' cross product is a quad's normal whichever corner a triangle repeats.
-        for (var q = 0; q + 3 < verts.Length; q += 4)
+        var c = p.Corners;
+        var at = data.PointOf;
+        for (var q = 0; q < p.FaceNormals.Length; q++)
         {
-            p.FaceNormals[q / 4] = Vector3.Cross(p.Corners[q + 2] - p.Corners[q], p.Corners[q + 3] - p.Corners[q + 1]);
+            var v = q * 4;
+            p.FaceNormals[q] = Vector3.Cross(c[at[v + 2]] - c[at[v]], c[at[v + 3]] - c[at[v + 1]]);
         }
 
         p.Mesh = mesh;
@@ -168,6 +186,75 @@ internal sealed class PrimitiveBatch
     {
         var d = Vector3.Dot(normal, toEye);
         return d < 0 && d * d > 1e-6f * normal.LengthSquared() * toEye.LengthSquared();
+    }
+
+    /// <summary>
+    /// A unit mesh's quads, four vertices each, with every distinct point and normal listed once (bit for bit) and
+    /// each vertex's index into both lists.
+    /// </summary>
+    private sealed class MeshData
+    {
+        public MeshData(Vertex[] vertices)
+        {
+            VertexCount = vertices.Length;
+            PointOf = new int[vertices.Length];
+            NormalOf = new int[vertices.Length];
+            SameNormal = new int[vertices.Length];
+            var points = new List<Vector3>();
+            var normals = new List<Vector3>();
+            var pointAt = new Dictionary<(int, int, int), int>();
+            var normalAt = new Dictionary<(int, int, int), int>();
+            for (var i = 0; i < vertices.Length; i++)
+            {
+                PointOf[i] = IndexOf(vertices[i].Position, points, pointAt);
+                NormalOf[i] = IndexOf(vertices[i].Normal, normals, normalAt);
+                // Normals that compare equal (0 and -0 alike) are one normal to rlgl: it is sent again only when
+                // the next vertex's compares different.
+                var same = i;
+                for (var j = 0; j < i; j++)
+                {
+                    if (vertices[j].Normal == vertices[i].Normal)
+                    {
+                        same = SameNormal[j];
+                        break;
+                    }
+                }
+
+                SameNormal[i] = same;
+            }
+
+            Points = [.. points];
+            Normals = [.. normals];
+        }
+
+        public int VertexCount { get; }
+
+        /// <summary>The distinct points.</summary>
+        public Vector3[] Points { get; }
+
+        /// <summary>The distinct normals.</summary>
+        public Vector3[] Normals { get; }
+
+        /// <summary>Each vertex's point.</summary>
+        public int[] PointOf { get; }
+
+        /// <summary>Each vertex's normal.</summary>
+        public int[] NormalOf { get; }
+
+        /// <summary>Each vertex's normal as rlgl tells normals apart: equal where the normals compare equal.</summary>
+        public int[] SameNormal { get; }
+
+        private static int IndexOf(Vector3 v, List<Vector3> list, Dictionary<(int, int, int), int> at)
+        {
+            var key = (BitConverter.SingleToInt32Bits(v.X), BitConverter.SingleToInt32Bits(v.Y), BitConverter.SingleToInt32Bits(v.Z));
+            if (!at.TryGetValue(key, out var index))
+            {
+                at[key] = index = list.Count;
+                list.Add(v);
+            }
+
+            return index;
+        }
     }
 
     private readonly record struct Vertex(Vector3 Position, Vector3 Normal);
