@@ -97,7 +97,6 @@ internal sealed unsafe class BoardRenderer : IDisposable
     // ones in two batches, because a batch draws with one shader.
     private void Collect(World world)
     {
-        ForgetUnplaced();
         _translucent.Clear();
         _opaqueLit.Clear();
         _unlit.Clear();
@@ -244,18 +243,22 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private void DrawShape(ShapeRenderer s, bool cullBackFaces)
     {
         var placed = Place(s);
-        if (!InView(placed.Corners))
+        ReadOnlySpan<Vector3> data = placed.Data;
+        if (!InView(data[..8]))
         {
             return;
         }
 
         ShapesDrawn++;
-        placed.LastDrawn = _frame;
         var eye = cullBackFaces ? _eye : (Vector3?)null;
         var color = Space.ToRaylib(s.Color);
+        var at = 8;
         for (var i = 0; i < placed.Parts; i++)
         {
-            _batch.Draw(placed.Meshes[i], placed.Matrices[i], color, eye, placed.Part(i));
+            var mesh = placed.Meshes[i];
+            var length = _batch.PlacedLength(mesh);
+            _batch.Draw(mesh, data.Slice(at, length), color, eye);
+            at += length;
         }
     }
 
@@ -301,41 +304,38 @@ internal sealed unsafe class BoardRenderer : IDisposable
         }
     }
 
-    // Each shape keeps where it was last placed: its box's corners, its meshes' matrices and their placed vertices,
-    // all reused while neither its transform nor its size, offset or kind changes, so the board's walls and floor are
-    // not worked out again each frame (only tested against the moving view). Shapes not drawn for a minute (gone with
-    // their level, most likely) lose theirs; one off the screen for a while keeps it, so a camera going to and fro
-    // does not make them again.
-    private readonly Dictionary<ShapeRenderer, Placed> _placed = [];
-    private readonly List<ShapeRenderer> _unplaced = [];
-    private long _frame;
-
+    // Each shape keeps where it was last placed: its box's corners and its meshes' placed points and normals, in one
+    // array, reused while neither its transform nor its size, offset or kind changes, so the board's walls and floor
+    // are not worked out again each frame (only tested against the moving view). The placing travels with the shape
+    // (its DrawState), so it goes when the shape does, and drawing a shape reads one block of memory rather than a
+    // handful of scattered ones.
     private sealed class Placed
     {
-        private readonly PrimitiveBatch.Placement?[] _parts = new PrimitiveBatch.Placement?[3];
-
-        public long LastDrawn { get; set; }
-
         public bool Known;
         public int Version;
         public Vector3 Size;
         public Vector3 Offset;
         public ShapeKind Kind;
         public Matrix4x4 Bounds;
-        public readonly Vector3[] Corners = new Vector3[8];
         public int Parts;
-        public readonly PrimitiveBatch.Mesh[] Meshes = new PrimitiveBatch.Mesh[3];
-        public readonly Matrix4x4[] Matrices = new Matrix4x4[3];
+        public MeshList Meshes;
 
-        public PrimitiveBatch.Placement Part(int i) => _parts[i] ??= new PrimitiveBatch.Placement();
+        // The box's eight corners, then each mesh's placed values one after the other.
+        public Vector3[] Data = [];
+    }
+
+    [System.Runtime.CompilerServices.InlineArray(3)]
+    private struct MeshList
+    {
+        private PrimitiveBatch.Mesh _first;
     }
 
     // The shape's placing, worked out again only when something it depends on changed.
     private Placed Place(ShapeRenderer s)
     {
-        if (!_placed.TryGetValue(s, out var placed))
+        if (s.DrawState is not Placed placed)
         {
-            _placed[s] = placed = new Placed { LastDrawn = _frame };
+            s.DrawState = placed = new Placed();
         }
 
         var version = s.Transform.Version;
@@ -350,37 +350,35 @@ internal sealed unsafe class BoardRenderer : IDisposable
         placed.Offset = s.Offset;
         placed.Kind = s.Kind;
         placed.Bounds = BoundsMatrix(s);
+        Span<PrimitiveBatch.Mesh> meshes = placed.Meshes;
+        Span<Matrix4x4> matrices = stackalloc Matrix4x4[3];
+        placed.Parts = MeshesOf(s, meshes, matrices);
+        var length = 8;
+        for (var i = 0; i < placed.Parts; i++)
+        {
+            length += _batch.PlacedLength(meshes[i]);
+        }
+
+        if (placed.Data.Length != length)
+        {
+            placed.Data = new Vector3[length];
+        }
+
+        var data = placed.Data.AsSpan();
         for (var i = 0; i < 8; i++)
         {
-            placed.Corners[i] = Space.ToRaylib(Vector3.Transform(UnitCorners[i], placed.Bounds));
+            data[i] = Space.ToRaylib(Vector3.Transform(UnitCorners[i], placed.Bounds));
         }
 
-        placed.Parts = MeshesOf(s, placed.Meshes, placed.Matrices);
+        var at = 8;
+        for (var i = 0; i < placed.Parts; i++)
+        {
+            var part = _batch.PlacedLength(meshes[i]);
+            _batch.Place(meshes[i], matrices[i], data.Slice(at, part));
+            at += part;
+        }
+
         return placed;
-    }
-
-    private void ForgetUnplaced()
-    {
-        _frame++;
-        const long Minute = 3600;
-        if (_frame % Minute != 0)
-        {
-            return;
-        }
-
-        _unplaced.Clear();
-        foreach (var (shape, placed) in _placed)
-        {
-            if (_frame - placed.LastDrawn > Minute)
-            {
-                _unplaced.Add(shape);
-            }
-        }
-
-        foreach (var shape in _unplaced)
-        {
-            _placed.Remove(shape);
-        }
     }
 
     private static readonly Vector3[] UnitCorners =

@@ -41,42 +41,24 @@ internal sealed class PrimitiveBatch
 
     public void ResetCounters() => Vertices = 0;
 
-    private readonly Placement _scratch = new();
+    /// <summary>
+    /// How many values a placed mesh takes (see <see cref="Place"/>): its distinct points, its distinct normals and
+    /// its faces' normals, all in Raylib space.
+    /// </summary>
+    public int PlacedLength(Mesh mesh) => MeshOf(mesh).PlacedLength;
 
     /// <summary>
-    /// A unit mesh placed by one matrix: its distinct points and normals, and its faces' normals, in Raylib space. A
-    /// shape that has not moved keeps its placement from frame to frame, so the board's walls and floor are not
-    /// transformed again every frame; what is sent is computed the same way either way.
+    /// Emits a unit mesh placed by <see cref="Place"/>. With <paramref name="eye"/> (where back faces are culled),
+    /// faces that plainly turn away from the eye are not sent: the rasterizer would shade their corners only to cull
+    /// them, and under a software renderer that vertex work is most of a board's cost. Faces seen nearly edge-on are
+    /// still sent, for the rasterizer to decide.
     /// </summary>
-    internal sealed class Placement
-    {
-        public Matrix4x4 Matrix;
-        public Mesh Mesh;
-        public bool Valid;
-        public Vector3[] Corners = [];
-        public Vector3[] Normals = [];
-        public Vector3[] FaceNormals = [];
-    }
-
-    /// <summary>
-    /// Emits a unit mesh under a Raylib-space matrix (row vectors, as System.Numerics composes them), reusing
-    /// <paramref name="placement"/> when it holds the mesh under the same matrix. With <paramref name="eye"/>
-    /// (where back faces are culled), faces that plainly turn away from the eye are not sent: the rasterizer would
-    /// shade their corners only to cull them, and under a software renderer that vertex work is most of a board's
-    /// cost. Faces seen nearly edge-on are still sent, for the rasterizer to decide.
-    /// </summary>
-    public void Draw(Mesh mesh, in Matrix4x4 m, Color color, Vector3? eye = null, Placement? placement = null)
+    public void Draw(Mesh mesh, ReadOnlySpan<Vector3> placed, Color color, Vector3? eye = null)
     {
         var data = MeshOf(mesh);
-        var p = placement ?? _scratch;
-        if (!p.Valid || p.Mesh != mesh || p.Matrix != m)
-        {
-            Place(data, mesh, m, p);
-        }
-
-        ReadOnlySpan<Vector3> corners = p.Corners;
-        ReadOnlySpan<Vector3> normals = p.Normals;
-        ReadOnlySpan<Vector3> faces = p.FaceNormals;
+        var corners = placed[..data.Points.Length];
+        var normals = placed.Slice(data.Points.Length, data.Normals.Length);
+        var faces = placed.Slice(data.Points.Length + data.Normals.Length, data.VertexCount / 4);
         ReadOnlySpan<int> pointOf = data.PointOf;
         ReadOnlySpan<int> normalOf = data.NormalOf;
         ReadOnlySpan<int> sameNormal = data.SameNormal;
@@ -123,6 +105,49 @@ internal sealed class PrimitiveBatch
         }
     }
 
+    /// <summary>
+    /// Places a unit mesh under a Raylib-space matrix (row vectors, as System.Numerics composes them) into
+    /// <paramref name="into"/> (<see cref="PlacedLength"/> values). A shape that has not moved keeps its placing
+    /// from frame to frame, so the board's walls and floor are not transformed again every frame.
+    /// </summary>
+    public void Place(Mesh mesh, in Matrix4x4 m, Span<Vector3> into)
+    {
+        var data = MeshOf(mesh);
+        var corners = into[..data.Points.Length];
+        var normals = into.Slice(data.Points.Length, data.Normals.Length);
+        var faces = into.Slice(data.Points.Length + data.Normals.Length, data.VertexCount / 4);
+
+        // Each distinct point and normal once (a sphere's corners are each shared by four quads): the same values
+        // as transforming every corner, in a quarter of the work.
+        for (var i = 0; i < corners.Length; i++)
+        {
+            corners[i] = Vector3.Transform(data.Points[i], m);
+        }
+
+        // Normals go through the inverse transpose, so stretched shapes stay lit correctly.
+        Matrix4x4.Invert(m, out var inv);
+        var nm = Matrix4x4.Transpose(inv);
+        for (var i = 0; i < normals.Length; i++)
+        {
+            var n = Vector3.TransformNormal(data.Normals[i], nm);
+            var len = n.Length();
+            if (len > 1e-8f)
+            {
+                n /= len;
+            }
+
+            normals[i] = n;
+        }
+
+        // The diagonals' cross product is a quad's normal whichever corner a triangle repeats.
+        var at = data.PointOf;
+        for (var q = 0; q < faces.Length; q++)
+        {
+            var v = q * 4;
+            faces[q] = Vector3.Cross(corners[at[v + 2]] - corners[at[v]], corners[at[v + 3]] - corners[at[v + 1]]);
+        }
+    }
+
     private MeshData MeshOf(Mesh mesh) => mesh switch
     {
         Mesh.Cube => _cube,
@@ -134,51 +159,6 @@ internal sealed class PrimitiveBatch
         Mesh.Cone => _cone,
         _ => _quad,
     };
-
-    private static void Place(MeshData data, Mesh mesh, in Matrix4x4 m, Placement p)
-    {
-        if (p.Corners.Length != data.Points.Length || p.Normals.Length != data.Normals.Length || p.FaceNormals.Length != data.VertexCount / 4)
-        {
-            p.Corners = new Vector3[data.Points.Length];
-            p.Normals = new Vector3[data.Normals.Length];
-            p.FaceNormals = new Vector3[data.VertexCount / 4];
-        }
-
-        // Each distinct point and normal once (a sphere's corners are each shared by four quads): the same values
-        // as transforming every corner, in a quarter of the work.
-        for (var i = 0; i < data.Points.Length; i++)
-        {
-            p.Corners[i] = Vector3.Transform(data.Points[i], m);
-        }
-
-        // Normals go through the inverse transpose, so stretched shapes stay lit correctly.
-        Matrix4x4.Invert(m, out var inv);
-        var nm = Matrix4x4.Transpose(inv);
-        for (var i = 0; i < data.Normals.Length; i++)
-        {
-            var n = Vector3.TransformNormal(data.Normals[i], nm);
-            var len = n.Length();
-            if (len > 1e-8f)
-            {
-                n /= len;
-            }
-
-            p.Normals[i] = n;
-        }
-
-        // The diagonals' cross product is a quad's normal whichever corner a triangle repeats.
-        var c = p.Corners;
-        var at = data.PointOf;
-        for (var q = 0; q < p.FaceNormals.Length; q++)
-        {
-            var v = q * 4;
-            p.FaceNormals[q] = Vector3.Cross(c[at[v + 2]] - c[at[v]], c[at[v + 3]] - c[at[v + 1]]);
-        }
-
-        p.Mesh = mesh;
-        p.Matrix = m;
-        p.Valid = true;
-    }
 
     // A quad (or a triangle with its last corner repeated) wound counter-clockwise seen from its front: it faces away
     // when the eye is behind its plane, by more than a hair's breadth of angle.
@@ -228,6 +208,8 @@ internal sealed class PrimitiveBatch
         }
 
         public int VertexCount { get; }
+
+        public int PlacedLength => Points.Length + Normals.Length + (VertexCount / 4);
 
         /// <summary>The distinct points.</summary>
         public Vector3[] Points { get; }

@@ -45,4 +45,10 @@ public sealed class ShapeRenderer : Component
 
     /// <summary>Glows: drawn without lighting.</summary>
     public bool Unlit { get; set; }
+
+    /// <summary>
+    /// Kept for the renderer (where it last placed the shape, so that an unmoved shape is not worked out again each
+    /// frame); the engine never reads it, and it goes with the shape.
+    /// </summary>
+    public object? DrawState { get; set; }
 }
