@@ -27,15 +27,25 @@ public sealed partial class PhysicsWorld
         typeof(RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
     private static readonly string[] SortedListFields = ["islandRanges", "sortedContacts", "dispatchArbiters", "retiredArbiters"];
     private static readonly string[] BagFields = ["deferredArbiters", "brokenArbiters"];
+    private static readonly FieldInfo? TreeFreeNodesField =
+        typeof(DynamicTree).GetField("freeNodes", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
 
     /// <summary>True when every Jitter field the room is made in was found (a test holds it for the pinned Jitter).</summary>
     internal static bool JitterRoomFieldsFound =>
         ArbiterPoolField is not null && IslandPoolField is not null && ArbitersField is not null && IslandLookupField is not null
-        && SleepingIslandsField is not null && BodyContactsField is not null
+        && SleepingIslandsField is not null && BodyContactsField is not null && TreeFreeNodesField is not null
         && SortedListFields.All(static n => JitterField(n) is not null) && BagFields.All(static n => JitterField(n) is not null);
 
     private void MakeJitterRoom()
     {
+        // The tree keeps the nodes of proxies it took out (colliders switched off: footprints fading, pickups taken)
+        // on a stack for the next ones put in; more of them out at once than ever before grew it during play. Two
+        // nodes a proxy, for every collider and those that come in play.
+        if (TreeFreeNodesField?.GetValue(_jitter.DynamicTree) is Stack<int> freeNodes)
+        {
+            freeNodes.EnsureCapacity(2 * (_entries.Count + CollidersComingInPlay));
+        }
+
         // Hidden ones count: a door that falls or a prop that is shown later gets its body during play.
         var rigid = new List<Rigidbody>();
         _world.FindComponents(rigid, includeInactive: true);

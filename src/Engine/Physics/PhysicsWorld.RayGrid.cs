@@ -204,7 +204,13 @@ public sealed partial class PhysicsWorld
                 cell.EnsureCapacity(Math.Max(SlotPool.Usual, cell.Count + 8));
             }
         }
+
+        _slotPool.KeepSpare(SpareCrowdedCells);
     }
+
+    // Cells that may fill past their room during play (a fight's crowd and its footprints in one cell) and find
+    // arrays to move into, kept with the grid.
+    private const int SpareCrowdedCells = 2;
 
     private bool IsLarge(in JBoundingBox box) =>
         (box.Max.X - box.Min.X) * (box.Max.Z - box.Min.Z) > LargeColliderCells * _gridCell * _gridCell;
@@ -798,6 +804,25 @@ public sealed partial class PhysicsWorld
             }
 
             return false;
+        }
+
+        /// <summary>
+        /// Spare arrays of twice the usual room for <paramref name="cells"/> cells, and room in the lists that keep the
+        /// arrays such cells give up: a cell crowded during play, and emptied again, then allocates nothing.
+        /// </summary>
+        public void KeepSpare(int cells)
+        {
+            for (var size = Usual; size <= Usual * 4; size *= 2)
+            {
+                var list = _spare[System.Numerics.BitOperations.Log2((uint)size)] ??= new(cells * 2);
+                list.EnsureCapacity(list.Count + (cells * 2));
+            }
+
+            var twice = _spare[System.Numerics.BitOperations.Log2(Usual * 2)]!;
+            while (twice.Count < cells)
+            {
+                twice.Add((new GridSlot[Usual * 2], new int[Usual * 2]));
+            }
         }
 
         private void Keep((GridSlot[] Slots, int[] Layers) old)

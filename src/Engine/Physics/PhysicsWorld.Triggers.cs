@@ -43,6 +43,8 @@ public sealed partial class PhysicsWorld
         _nearby.EnsureCapacity(CollidersComingInPlay);
         _liveColliders.EnsureCapacity(_entries.Capacity);
         _syncQueue.EnsureCapacity(_entries.Capacity);
+        // Colliders switched off keep their bodies here; many at once (a trail of footprints fading) grew it.
+        _parked.EnsureCapacity(_parked.Count + _entries.Capacity);
         MakeJitterRoom();
     }
 

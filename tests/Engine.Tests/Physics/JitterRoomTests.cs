@@ -23,6 +23,54 @@ public class JitterRoomTests
         Assert.Equal(0, Enumerable.Range(0, 3).Min(_ => FallingDoor()));
     }
 
+    [Fact]
+    public void A_crowd_gathering_in_one_place_then_switched_off_and_on_again_allocates_nothing()
+    {
+        // Grows a ray cell past the room the grid gives it, parks many colliders at once and takes their proxies out
+        // of Jitter's tree together: a trail of footprints round a fight, fading.
+        Crowd();
+        Assert.Equal(0, Enumerable.Range(0, 3).Min(_ => Crowd()));
+    }
+
+    private static long Crowd()
+    {
+        var world = new World();
+        var crowd = new List<SceneObject>();
+        world.Scenes.SetBuild([new SceneDefinition("board", w =>
+        {
+            for (var i = 0; i < 24; i++)
+            {
+                crowd.Add(PhysicsFixture.Box(w, "Print", new Vector3(i * 3, 0.5f, 0), new Vector3(0.3f, 0.1f, 0.3f)));
+            }
+        })]);
+        world.Scenes.LoadNow(0);
+        PhysicsFixture.Steps(world, 3);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < crowd.Count; i++)
+        {
+            crowd[i].Transform.Position = new Vector3(30 + (i * 0.01f), 0.5f, 0);
+        }
+
+        PhysicsFixture.Steps(world, 2);
+        foreach (var print in crowd)
+        {
+            print.SetActive(false);
+        }
+
+        PhysicsFixture.Steps(world, 2);
+        foreach (var print in crowd)
+        {
+            print.SetActive(true);
+        }
+
+        PhysicsFixture.Steps(world, 2);
+        var used = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(world.Physics.Raycast(new Vector3(30.1f, 3, 0), -Vector3.UnitY, out var hit, 5, LayerMask.Everything));
+        Assert.Equal("Print", hit.Collider.Name);
+        return used;
+    }
+
     private static long FallingDoor()
     {
         var world = new World();
