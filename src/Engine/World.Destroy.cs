@@ -104,6 +104,7 @@ public sealed partial class World
         _anyDestroyed = false;
         _all.RemoveAll(static c => c.IsDestroyed);
         _canvases.RemoveAll(static c => c.IsDestroyed);
+        _drawn.RemoveAll(static c => c.IsDestroyed);
         // Torn-down components stopped being live without leaving their tick lists one by one (a scene unloaded
         // at once would shift the lists once per component).
         _fixedTick.RemoveDestroyed();

@@ -84,6 +84,12 @@ public sealed partial class World
     /// <summary>Every registered component, in creation order (destroyed ones until the end of their frame).</summary>
     public IReadOnlyList<Component> AllComponents => _all;
 
+    /// <summary>
+    /// The components among <see cref="AllComponents"/> that the board draws (shapes, sprites, lines, fans and
+    /// particle emitters), in the same order.
+    /// </summary>
+    public IReadOnlyList<Component> DrawnComponents => _drawn;
+
     /// <summary>The canvases among <see cref="AllComponents"/>, in the same order.</summary>
     internal IReadOnlyList<Ui.Canvas> Canvases => _canvases;
 }

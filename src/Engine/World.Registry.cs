@@ -9,6 +9,9 @@ public sealed partial class World
     private readonly List<Component> _all = [];
     // The canvases among them, in the same order: the interface order looks for them every frame.
     private readonly List<Ui.Canvas> _canvases = [];
+    // Those the board draws, in the same order: the renderer sorts them out every frame, and walking every
+    // component for them (twice the number, each a read from memory) was a tenth of a millisecond.
+    private readonly List<Component> _drawn = [];
     // Each phase's live components (those that override its callback), in creation order.
     private readonly TickList _fixedTick = new();
     private readonly TickList _frameTick = new();
@@ -88,6 +91,11 @@ public sealed partial class World
             _canvases.Add(canvas);
         }
 
+        if (c is Visuals.ShapeRenderer or Ui.SpriteRenderer or Ui.LineRenderer or Ui.FanRenderer or Visuals.ParticleEmitter)
+        {
+            _drawn.Add(c);
+        }
+
         c.Phases = PhaseInfo.Of(c.GetType());
         ListForTicks(c, TickListing.Registered);
         try
@@ -105,6 +113,7 @@ public sealed partial class World
     {
         _roots.EnsureCapacity(_roots.Count + components);
         _all.EnsureCapacity(_all.Count + components);
+        _drawn.EnsureCapacity(_drawn.Count + components);
         _fixedTick.KeepRoomFor(components);
         _frameTick.KeepRoomFor(components);
         _lateTick.KeepRoomFor(components);

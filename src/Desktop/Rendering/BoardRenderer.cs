@@ -105,7 +105,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
         _fans.Clear();
         _lines.Clear();
         _emitters.Clear();
-        var all = world.AllComponents;
+        var all = world.DrawnComponents;
         for (var i = 0; i < all.Count; i++)
         {
             switch (all[i])

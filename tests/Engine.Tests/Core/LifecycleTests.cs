@@ -133,6 +133,39 @@ public class LifecycleTests
     }
 
     [Fact]
+    public void TheDrawnComponentsAreTheDrawablesAmongAllComponentsInTheirOrderThroughAddsAndDestroys()
+    {
+        var (world, journal) = NewWorld();
+        var a = world.CreateObject("a");
+        a.AddComponent<Visuals.ShapeRenderer>();
+        AddProbe(a, journal, "a");
+        var b = world.CreateObject("b");
+        b.AddComponent<Ui.LineRenderer>();
+        var child = world.CreateObject("child");
+        child.Transform.SetParent(b.Transform);
+        child.AddComponent<Visuals.ParticleEmitter>();
+        child.AddComponent<Ui.SpriteRenderer>();
+        a.AddComponent<Ui.FanRenderer>();
+        world.Step(Dt);
+        AssertDrawnMatchesAll(world, 5);
+
+        world.Destroy(b);
+        world.Step(Dt);
+        AssertDrawnMatchesAll(world, 2);
+        b = world.CreateObject("b again");
+        b.AddComponent<Visuals.ShapeRenderer>();
+        world.Step(Dt);
+        AssertDrawnMatchesAll(world, 3);
+
+        static void AssertDrawnMatchesAll(World world, int count)
+        {
+            var expected = world.AllComponents.Where(static c => c is Visuals.ShapeRenderer or Ui.SpriteRenderer or Ui.LineRenderer or Ui.FanRenderer or Visuals.ParticleEmitter).ToList();
+            Assert.Equal(count, expected.Count);
+            Assert.Equal(expected, world.DrawnComponents);
+        }
+    }
+
+    [Fact]
     public void CallbacksWithinAPhaseRunInCreationOrder()
     {
         var (world, journal) = NewWorld();
