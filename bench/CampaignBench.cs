@@ -31,10 +31,9 @@ internal static class CampaignBench
         CountCpuTime = args.Contains("--cpu") && !double.IsNaN(CpuTime.ThreadMs());
         // --only WORD: just the replays whose names contain WORD.
         var only = Array.IndexOf(args, "--only") is var at and >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-        // A background collection running beside a frame retires the rest of this thread's allocation quantum, and
-        // the thread's byte count then shows that rest as allocated: a few kilobytes in a frame that made nothing,
-        // soon after a level's build (whose garbage started the collection). Collections run blocking here, so a
-        // frame's bytes are the game's own.
+        // While a background collection runs beside a frame (one a level's build started), the thread's byte count
+        // can jump by a few kilobytes, the rest of its allocation quantum, in a frame that made nothing. Collections
+        // run blocking here, so a frame's bytes are the game's own.
         GCSettings.LatencyMode = GCLatencyMode.Batch;
         var catalog = LevelCatalog.Embedded;
         var scenes = catalog.CreateBuild();
