@@ -1,5 +1,6 @@
 using System.Numerics;
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace ElementHeist.Engine.Physics;
@@ -238,15 +239,118 @@ public sealed partial class PhysicsWorld
         var upright = JQuaternion.Identity;
         JVector position = c;
         JVector direction = dir;
-        if (_jitter.DynamicTree.SweepCastCapsule(e.CapsuleRadius, e.CapsuleHalfLength, in upright, in position, in direction,
-                distance, _sweepPre, null, out _, out _, out _, out var normal, out lambda))
+        JVector normal;
+        var found = UseJitterSweep
+            ? _jitter.DynamicTree.SweepCastCapsule(e.CapsuleRadius, e.CapsuleHalfLength, in upright, in position, in direction,
+                distance, _sweepPre, null, out _, out _, out _, out normal, out lambda)
+            : TreeSweep(SupportPrimitives.CreateCapsule(e.CapsuleRadius, e.CapsuleHalfLength), in position, in direction, distance,
+                out normal, out lambda);
+        into = found ? normal : Vector3.Zero;
+        return found;
+    }
+
+    /// <summary>Sweeps through Jitter's own cast instead of the walk below (the two must agree; tests compare them).</summary>
+    internal bool UseJitterSweep { get; set; }
+
+    private int[] _sweepStack = new int[256];
+
+    /// <summary>
+    /// Jitter's sweep of a capsule through its tree, walked here: the same nodes in the same order, pruned by the
+    /// same box tests against the nearest hit so far, a later hit as near as the kept one taking its place, each
+    /// shape swept by Jitter's own narrow phase. Only a box (the floor and walls, nearly every shape met) is handed
+    /// to it as a box, where Jitter's shape would go through the general shapes' shared code.
+    /// </summary>
+    private bool TreeSweep(in SupportPrimitives.Capsule capsule, in JVector position, in JVector direction, float maxLambda,
+        out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = maxLambda;
+        var tree = _jitter.DynamicTree;
+        var root = tree.Root;
+        if (root == DynamicTree.NullNode)
         {
-            into = normal;
-            return true;
+            return false;
         }
 
-        into = Vector3.Zero;
-        return false;
+        var upright = JQuaternion.Identity;
+        ShapeHelper.CalculateBoundingBox(in capsule, in upright, in position, out var box);
+        // Each child's box is grown by the capsule's half size and met by a ray from the capsule's box's centre.
+        var half = (box.Max - box.Min) * 0.5f;
+        var origin = (box.Max + box.Min) * 0.5f;
+        var nodes = tree.Nodes;
+        var stack = _sweepStack;
+        var top = 0;
+        var found = false;
+        stack[top++] = root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.Proxy is { } proxy)
+            {
+                if (proxy is ISweepTestable shape && SweepPreFilter(proxy)
+                    && SweepShape(shape, in capsule, in upright, in position, in direction, out var n, out var l) && !(l > lambda))
+                {
+                    found = true;
+                    lambda = l;
+                    normal = n;
+                }
+
+                continue;
+            }
+
+            if (top + 2 > stack.Length)
+            {
+                Array.Resize(ref _sweepStack, stack.Length * 2);
+                stack = _sweepStack;
+            }
+
+            var left = node.Left;
+            var right = node.Right;
+            var toLeft = Enters(in nodes[left].ExpandedBox, in half, in origin, in direction, out var enterLeft) && !(enterLeft > lambda);
+            var toRight = Enters(in nodes[right].ExpandedBox, in half, in origin, in direction, out var enterRight) && !(enterRight > lambda);
+            if (toLeft && toRight)
+            {
+                // The nearer child is looked at first; on a tie, the right one.
+                if (enterLeft < enterRight)
+                {
+                    stack[top++] = right;
+                    stack[top++] = left;
+                }
+                else
+                {
+                    stack[top++] = left;
+                    stack[top++] = right;
+                }
+            }
+            else if (toLeft)
+            {
+                stack[top++] = left;
+            }
+            else if (toRight)
+            {
+                stack[top++] = right;
+            }
+        }
+
+        return found;
+
+        static bool Enters(in TreeBox target, in JVector half, in JVector origin, in JVector direction, out float enter) =>
+            new JBoundingBox(target.Min - half, target.Max + half).RayIntersect(in origin, in direction, out enter);
+    }
+
+    private static bool SweepShape(ISweepTestable shape, in SupportPrimitives.Capsule capsule, in JQuaternion orientation, in JVector position,
+        in JVector direction, out JVector normal, out float lambda)
+    {
+        if (shape is ColliderBoxShape { RigidBody: { } body } box)
+        {
+            // What Jitter's shape does for a body's shape, with the box's own support (the same sums as the shape's).
+            var support = SupportPrimitives.CreateBox(box.Size * 0.5f);
+            ref var data = ref body.Data;
+            return NarrowPhase.Sweep(in capsule, in support, in orientation, in data.Orientation, in position, in data.Position,
+                in direction, in JVector.Zero, out _, out _, out normal, out lambda);
+        }
+
+        return shape.Sweep(in capsule, in orientation, in position, in direction, out _, out _, out normal, out lambda);
     }
 
     private bool SweepPreFilter(IDynamicTreeProxy proxy) =>
