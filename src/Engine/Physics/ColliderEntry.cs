@@ -251,6 +251,9 @@ internal sealed class ColliderEntry
     /// <summary>Rises with each entry into the world: the entries' list is in this order.</summary>
     public int Order { get; set; }
 
+    /// <summary>The layer whose list of live entries holds it (−1: none).</summary>
+    public int ListedLayer { get; set; } = -1;
+
     /// <summary>Waiting in the sync's list of entries told of a change.</summary>
     public bool SyncQueued { get; set; }
 

@@ -80,6 +80,7 @@ public sealed partial class PhysicsWorld
         e.Order = ++_nextOrder;
         c.Transform.LiveColliders++;
         e.LayerBit = 1 << c.SceneObject.Layer;
+        ListOnLayer(e);
         e.IsTrigger = c.IsTrigger;
         e.UpdateDims();
         PlaceBody(e);
@@ -137,6 +138,12 @@ public sealed partial class PhysicsWorld
             {
                 var old = e.LayerBit;
                 e.LayerBit = 1 << obj.Layer;
+                if (e.Live)
+                {
+                    UnlistFromLayer(e);
+                    ListOnLayer(e);
+                }
+
                 GridLayerChanged(e, old);
             }
         }
@@ -196,6 +203,7 @@ public sealed partial class PhysicsWorld
     {
         e.Live = false;
         e.Collider.Transform.LiveColliders--;
+        UnlistFromLayer(e);
         var index = _entries.IndexOf(e);
         if (index >= 0)
         {

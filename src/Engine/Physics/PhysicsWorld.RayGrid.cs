@@ -593,10 +593,7 @@ public sealed partial class PhysicsWorld
             Collect(_gridLarge[i], box, layers, found);
         }
 
-        var x0 = Math.Max(0, (int)MathF.Floor((box.Min.X - _gridMinX) / _gridCell));
-        var z0 = Math.Max(0, (int)MathF.Floor((box.Min.Z - _gridMinZ) / _gridCell));
-        var x1 = Math.Min(_gridWidth - 1, (int)MathF.Floor((box.Max.X - _gridMinX) / _gridCell));
-        var z1 = Math.Min(_gridHeight - 1, (int)MathF.Floor((box.Max.Z - _gridMinZ) / _gridCell));
+        GridCells(in box, out var x0, out var z0, out var x1, out var z1);
         for (var z = z0; z <= z1; z++)
         {
             for (var x = x0; x <= x1; x++)
@@ -621,6 +618,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>The cells a box covers, within the grid.</summary>
+    private void GridCells(in JBoundingBox box, out int x0, out int z0, out int x1, out int z1)
+    {
+        x0 = Math.Max(0, (int)MathF.Floor((box.Min.X - _gridMinX) / _gridCell));
+        z0 = Math.Max(0, (int)MathF.Floor((box.Min.Z - _gridMinZ) / _gridCell));
+        x1 = Math.Min(_gridWidth - 1, (int)MathF.Floor((box.Max.X - _gridMinX) / _gridCell));
+        z1 = Math.Min(_gridHeight - 1, (int)MathF.Floor((box.Max.Z - _gridMinZ) / _gridCell));
+    }
+
     private void Collect(ColliderEntry e, in JBoundingBox box, int layers, List<ColliderEntry> found)
     {
         if ((e.LayerBit & layers) == 0 || e.QueryStamp == _queryStamp)
@@ -629,13 +635,15 @@ public sealed partial class PhysicsWorld
         }
 
         e.QueryStamp = _queryStamp;
-        var other = e.WorldBox;
-        if (other.Min.X <= box.Max.X && other.Max.X >= box.Min.X && other.Min.Y <= box.Max.Y && other.Max.Y >= box.Min.Y
-            && other.Min.Z <= box.Max.Z && other.Max.Z >= box.Min.Z)
+        if (Meets(e.WorldBox, box))
         {
             found.Add(e);
         }
     }
+
+    private static bool Meets(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y
+        && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>Slab test of a ray against a box, from the origin up to <paramref name="limit"/>.</summary>
     private static bool RayHitsBox(Vector3 origin, Vector3 inv, Vector3 min, Vector3 max, float limit, out float leave)

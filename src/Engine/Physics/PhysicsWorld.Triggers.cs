@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.DataStructures;
+using Jitter2.LinearMath;
 
 namespace ElementHeist.Engine.Physics;
 
@@ -45,6 +46,18 @@ public sealed partial class PhysicsWorld
         _syncQueue.EnsureCapacity(_entries.Capacity);
         // Colliders switched off keep their bodies here; many at once (a trail of footprints fading) grew it.
         _parked.EnsureCapacity(_parked.Count + _entries.Capacity);
+        for (var layer = 0; layer < _onLayer.Length; layer++)
+        {
+            if (_onLayer[layer] is { } list)
+            {
+                list.EnsureCapacity(list.Count + CollidersComingInPlay);
+            }
+            else if (Layers.NameOf(layer) is not null)
+            {
+                _onLayer[layer] = new List<ColliderEntry>(CollidersComingInPlay);
+            }
+        }
+
         MakeJitterRoom();
     }
 
@@ -76,7 +89,16 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            GridQuery(t.WorldBox, Layers.TriggerMask(t.Collider.SceneObject.Layer), _nearby);
+            var mask = Layers.TriggerMask(t.Collider.SceneObject.Layer);
+            if (!UseGridForTriggers && LiveOnLayers(mask) <= FewOnLayers)
+            {
+                FewQuery(t.WorldBox, mask, _nearby);
+            }
+            else
+            {
+                GridQuery(t.WorldBox, mask, _nearby);
+            }
+
             for (var k = 0; k < _nearby.Count; k++)
             {
                 var o = _nearby[k];
@@ -113,6 +135,74 @@ public sealed partial class PhysicsWorld
         }
 
         _events.Sort(EventOrder);
+    }
+
+    // Live entries by layer. Most triggers look for layers with a handful of colliders on the board (the player's
+    // body, the guards'), where testing those few beats walking the cells the trigger covers.
+    private const int FewOnLayers = 12;
+    private readonly List<ColliderEntry>[] _onLayer = new List<ColliderEntry>[32];
+
+    /// <summary>Every trigger asks the grid, however few colliders its layers have (the two must agree; tests compare them).</summary>
+    internal bool UseGridForTriggers { get; set; }
+
+    private void ListOnLayer(ColliderEntry e)
+    {
+        var layer = System.Numerics.BitOperations.TrailingZeroCount(e.LayerBit);
+        (_onLayer[layer] ??= new List<ColliderEntry>(CollidersComingInPlay)).Add(e);
+        e.ListedLayer = layer;
+    }
+
+    private void UnlistFromLayer(ColliderEntry e)
+    {
+        if (e.ListedLayer >= 0)
+        {
+            _onLayer[e.ListedLayer].Remove(e);
+            e.ListedLayer = -1;
+        }
+    }
+
+    private int LiveOnLayers(int mask)
+    {
+        var count = 0;
+        for (var layers = (uint)mask; layers != 0; layers &= layers - 1)
+        {
+            count += _onLayer[System.Numerics.BitOperations.TrailingZeroCount(layers)]?.Count ?? 0;
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// What <see cref="GridQuery"/> finds, from the entries of the layers themselves: those filed in a cell the box
+    /// covers (or tested everywhere) whose boxes meet it, in another order (the trigger pass sorts what it makes of
+    /// them). Asking where each is filed, not only its box, keeps a body the simulation moved past its cells as the
+    /// grid has it.
+    /// </summary>
+    private void FewQuery(in JBoundingBox box, int mask, List<ColliderEntry> found)
+    {
+        found.Clear();
+        GridCells(in box, out var x0, out var z0, out var x1, out var z1);
+        for (var layers = (uint)mask; layers != 0; layers &= layers - 1)
+        {
+            if (_onLayer[System.Numerics.BitOperations.TrailingZeroCount(layers)] is not { } list)
+            {
+                continue;
+            }
+
+            for (var i = 0; i < list.Count; i++)
+            {
+                var e = list[i];
+                if (!e.GridLarge && (e.GridX0 < 0 || e.GridX1 < x0 || e.GridX0 > x1 || e.GridZ1 < z0 || e.GridZ0 > z1))
+                {
+                    continue;
+                }
+
+                if (Meets(e.WorldBox, box))
+                {
+                    found.Add(e);
+                }
+            }
+        }
     }
 
     private bool Reaches(ColliderEntry trigger, ColliderEntry other)
