@@ -30,11 +30,34 @@ public sealed partial class PhysicsWorld
     private static readonly FieldInfo? TreeFreeNodesField =
         typeof(DynamicTree).GetField("freeNodes", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
 
+    private static readonly FieldInfo? PotentialPairsField =
+        typeof(DynamicTree).GetField("potentialPairs", BindingFlags.Instance | BindingFlags.NonPublic);
+    private static readonly FieldInfo? PairSlotsField = PotentialPairsField?.FieldType.GetField("Slots");
+
+    // Jitter's set of the tree's overlapping pairs starts at 16,384 slots and its step walks every slot, where our
+    // boards keep some tens of pairs (a few hundred at most: it grows back to Jitter's size past half full).
+    private const int PairSlots = 1024;
+
     /// <summary>True when every Jitter field the room is made in was found (a test holds it for the pinned Jitter).</summary>
     internal static bool JitterRoomFieldsFound =>
         ArbiterPoolField is not null && IslandPoolField is not null && ArbitersField is not null && IslandLookupField is not null
         && SleepingIslandsField is not null && BodyContactsField is not null && TreeFreeNodesField is not null
+        && PairSlotsField is not null
         && SortedListFields.All(static n => JitterField(n) is not null) && BagFields.All(static n => JitterField(n) is not null);
+
+    /// <summary>
+    /// A smaller table for the empty set of pairs of a new world. The set holds the same pairs whatever its size; only
+    /// the order its slots are walked in differs, as it already does from one process to the next (the slots follow
+    /// the runtime's per-process hash seed), and the step does not depend on it.
+    /// </summary>
+    private static void ShrinkPairTable(JitterWorld jitter)
+    {
+        if (PotentialPairsField?.GetValue(jitter.DynamicTree) is { } pairs && PairSlotsField is { } slots
+            && slots.GetValue(pairs) is Array { Length: > PairSlots } table && jitter.DynamicTree.HashSetInfo.Count == 0)
+        {
+            slots.SetValue(pairs, Array.CreateInstance(table.GetType().GetElementType()!, PairSlots));
+        }
+    }
 
     private void MakeJitterRoom()
     {

@@ -31,6 +31,7 @@ public sealed partial class PhysicsWorld
             Gravity = _gravity,
             BroadPhaseFilter = new ContactFilter(this),
         };
+        ShrinkPairTable(_jitter);
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
         _sweepPre = SweepPreFilter;
