@@ -20,8 +20,17 @@ namespace ElementHeist.Game.Movement;
 /// </remarks>
 internal sealed class FanCasts
 {
+    // Room for the looks beyond what a ray sees through (the player, a footprint), per ray: each is the same ray
+    // cast again without the layers looked through so far.
+    private const int BeyondSlots = 2;
     private RaycastHit[] _hits = [];
     private bool[] _found = [];
+    private RaycastHit[] _beyondHits = [];
+    private bool[] _beyondFound = [];
+    private LayerMask[] _beyondMask = [];
+    private int[] _beyondEpoch = [];
+    // Bumped whenever the kept answers stop holding, which drops every look beyond kept with them.
+    private int _epoch = 1;
     private Vector3[] _directions = [];
     private Vector3[] _local = [];
     private Vector3 _origin;
@@ -59,6 +68,10 @@ internal sealed class FanCasts
             _found = new bool[local.Length];
             _directions = new Vector3[local.Length];
             _local = new Vector3[local.Length];
+            _beyondHits = new RaycastHit[local.Length * BeyondSlots];
+            _beyondFound = new bool[local.Length * BeyondSlots];
+            _beyondMask = new LayerMask[local.Length * BeyondSlots];
+            _beyondEpoch = new int[local.Length * BeyondSlots];
             _kept = false;
             _posed = false;
         }
@@ -70,6 +83,7 @@ internal sealed class FanCasts
             Pose(origin, rotation, local, distance, lm);
             _kept = false;
             _casting = false;
+            _epoch++;
             if (!shared)
             {
                 return false;
@@ -88,6 +102,7 @@ internal sealed class FanCasts
         _version = version;
         _kept = false;
         _casting = true;
+        _epoch++;
         return false;
     }
 
@@ -126,6 +141,41 @@ internal sealed class FanCasts
         return found;
     }
 
+    /// <summary>
+    /// A look beyond what ray <paramref name="index"/> saw, against <paramref name="mask"/>: kept with the ray's first
+    /// answer, so while those are read back (<paramref name="reuse"/>) so is this, whichever of the fan and its
+    /// outline cast it; else cast now, and kept when the pass keeps its answers.
+    /// </summary>
+    public bool CastBeyond(PhysicsWorld physics, bool reuse, int index, Ray ray, float distance, LayerMask mask, out RaycastHit hit)
+    {
+        var at = index * BeyondSlots;
+        var free = -1;
+        for (var s = at; s < at + BeyondSlots; s++)
+        {
+            if (_beyondEpoch[s] != _epoch)
+            {
+                free = free < 0 ? s : free;
+            }
+            else if (reuse && _beyondMask[s] == mask)
+            {
+                hit = _beyondHits[s];
+                return _beyondFound[s];
+            }
+        }
+
+        var found = physics.Raycast(ray, out hit, distance, mask);
+        // Cast in the world the pass's answers hold for (they are being kept, or read back unchanged).
+        if (free >= 0 && (reuse || _casting))
+        {
+            _beyondEpoch[free] = _epoch;
+            _beyondMask[free] = mask;
+            _beyondFound[free] = found;
+            _beyondHits[free] = hit;
+        }
+
+        return found;
+    }
+
     /// <summary>While answers are being read back: false once something changed since they were cast.</summary>
     public bool StillValid(PhysicsWorld physics) => physics.RayRegionVersion(_min, _max, _lm) == _version;
 
@@ -161,6 +211,7 @@ internal sealed class FanCasts
     {
         _kept = false;
         _casting = false;
+        _epoch++;
     }
 
     // Bit for bit: a zero's sign decides which way a ray walks the grid.

@@ -82,7 +82,7 @@ public sealed class Radius : Component
                 debug.Line(p, hit.Point, SeenColor);
                 // Through the player the outline reaches on to the wall behind it, never across that wall.
                 length = CheckOnPlayer(hit.Transform)
-                    ? RaycastManager.ReachBeyond(physics, ray, hit, distance, lm, LooksThrough)
+                    ? RaycastManager.ReachBeyond(physics, ray, hit, distance, lm, LooksThrough, casts, reuse, i)
                     : hit.Distance;
             }
             else

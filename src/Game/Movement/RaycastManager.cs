@@ -25,7 +25,11 @@ public static class RaycastManager
     /// the same ray to the next thing on the other layers of <paramref name="lm"/> that it does not look through
     /// (a wall, a door), or its full <paramref name="distance"/>. The picture of a fan must never cross a wall.
     /// </summary>
-    public static float ReachBeyond(PhysicsWorld physics, Ray ray, in RaycastHit seen, float distance, LayerMask lm, Func<Transform, bool> looksThrough)
+    public static float ReachBeyond(PhysicsWorld physics, Ray ray, in RaycastHit seen, float distance, LayerMask lm, Func<Transform, bool> looksThrough) =>
+        ReachBeyond(physics, ray, seen, distance, lm, looksThrough, null, reuse: false, index: 0);
+
+    /// <summary>The same, for ray <paramref name="index"/> of a fan whose casts are kept in <paramref name="casts"/>.</summary>
+    internal static float ReachBeyond(PhysicsWorld physics, Ray ray, in RaycastHit seen, float distance, LayerMask lm, Func<Transform, bool> looksThrough, FanCasts? casts, bool reuse, int index)
     {
         ArgumentNullException.ThrowIfNull(physics);
         ArgumentNullException.ThrowIfNull(looksThrough);
@@ -33,7 +37,9 @@ public static class RaycastManager
         // Each pass drops one more layer, so a board's few layers bound the loop.
         for (var pass = 0; pass < 32 && mask.Value != 0; pass++)
         {
-            if (!physics.Raycast(ray, out var hit, distance, mask))
+            RaycastHit hit;
+            var found = casts is null ? physics.Raycast(ray, out hit, distance, mask) : casts.CastBeyond(physics, reuse, index, ray, distance, mask, out hit);
+            if (!found)
             {
                 return distance;
             }

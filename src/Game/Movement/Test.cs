@@ -127,7 +127,7 @@ public sealed class Test : Component
                 if (CheckOnPlayer(hit.Transform))
                 {
                     // The line runs on through the player, up to the wall behind it.
-                    end = p + (u * RaycastManager.ReachBeyond(physics, ray, hit, distance, lm, LooksThrough));
+                    end = p + (u * RaycastManager.ReachBeyond(physics, ray, hit, distance, lm, LooksThrough, _casts, reuse, i));
 
                     // Released here and stopped again by SetTarget, so the last write of the frame is the hold.
                     if (ec!.agent.Exists() && ec.agent!.IsStopped)
@@ -141,7 +141,7 @@ public sealed class Test : Component
                 }
                 else if (CheckOnFoot(hit.Transform))
                 {
-                    end = p + (u * RaycastManager.ReachBeyond(physics, ray, hit, distance, lm, LooksThrough));
+                    end = p + (u * RaycastManager.ReachBeyond(physics, ray, hit, distance, lm, LooksThrough, _casts, reuse, i));
                     if (!iSaw)
                     {
                         acted = true;

@@ -99,10 +99,17 @@ public sealed class OutlineTests : EnemyTest
     public void A_guards_outline_and_fan_each_show_what_a_fresh_cast_finds_at_their_moment(bool patrol)
     {
         // The outline casts in the step and the fan in the frame after it, from the same place: they share their
-        // casts, so a wall moved between the two (or before the next step) must still be seen by each.
+        // casts, and their looks beyond footprints and the player, so a wall moved between the two (or before the
+        // next step) must still be seen by each.
         Level(new Vector3(9, 0, -9));
         var shaker = Create("Shaker").AddComponent<WallShaker>();
         shaker.Wall = Wall(new Vector3(9, 0, 9), new Vector3(1.5f, 2.5f, 0.4f));
+        foreach (var x in new[] { 0.1f, 0.5f })
+        {
+            // Footprints stand 3 s, then fade: the first stretch of the run looks through them.
+            World.Instantiate(CoreTemplates.Footprint(), new Vector3(x, PlayerTemplates.RootHeight - CoreTemplates.FootprintDrop, 4.6f));
+        }
+
         var ec = patrol
             ? Patroller(TypeOfElement.Water, Vector3.Zero, new Vector3(0, 0, 3), new Vector3(0, 0, -3))
             : Enemy(TypeOfElement.Water, Vector3.Zero);
@@ -110,6 +117,8 @@ public sealed class OutlineTests : EnemyTest
         var checker = Create("Checker").AddComponent<CastChecker>();
         checker.Fan = SightOf(ec);
         checker.Outline = outline;
+        // Unwatched: with the overlay on, every pass casts afresh for its record of rays.
+        World.Debug.Enabled = false;
         StartLevel();
         var random = new Random(7);
         for (var frame = 0; frame < 400; frame++)
@@ -121,13 +130,40 @@ public sealed class OutlineTests : EnemyTest
         Assert.Equal([], checker.Faults);
         Assert.True(checker.OutlinePasses > 300 && checker.FanPasses > 300, $"{checker.OutlinePasses} outline and {checker.FanPasses} fan passes checked");
         Assert.True(checker.Blocked > 50, $"the wall cut {checker.Blocked} looks");
+        Assert.True(checker.Beyond > 50, $"{checker.Beyond} looks ran on beyond a footprint");
+    }
+
+    [Fact]
+    public void Looks_beyond_kept_with_a_fans_casts_are_read_back_by_their_own_layers()
+    {
+        Level(new Vector3(9, 0, -9));
+        World.Debug.Enabled = false;
+        Wall(new Vector3(0, 0, 3), new Vector3(2, 2.5f, 0.4f));
+        Wall(new Vector3(0, 0, 5), new Vector3(2, 2.5f, 0.4f)).Layer = GameLayers.Door;
+        Step();
+        var physics = World.Physics;
+        var casts = new FanCasts();
+        var origin = new Vector3(0, 0.4f, 0);
+        var ray = new Ray(origin, Vector3.UnitZ);
+        var walls = LayerMask.Of(GameLayers.Wall, GameLayers.Door);
+        var doors = LayerMask.Of(GameLayers.Door);
+        for (var pass = 0; pass < 3; pass++)
+        {
+            var reuse = casts.Begin(physics, origin, Quaternion.Identity, [Vector3.UnitZ], 8f, walls, shared: true);
+            Assert.Equal(pass > 0, reuse);
+            Assert.True(casts.CastBeyond(physics, reuse, 0, ray, 8f, walls, out var near));
+            Assert.True(casts.CastBeyond(physics, reuse, 0, ray, 8f, doors, out var far));
+            Assert.Equal(2.8f, near.Distance, 3);
+            Assert.Equal(4.8f, far.Distance, 3);
+            casts.End(acted: false);
+        }
     }
 
     // Moves a wall into the guard's fan, across it or away, now and then, in the step and in the frame; made
     // before the guard, so it moves between the outline's cast and the fan's.
     private sealed class WallShaker : Component
     {
-        private static readonly Vector3[] Spots = [new(0, 1.25f, 2.2f), new(0.8f, 1.25f, 3.5f), new(9, 1.25f, 9)];
+        private static readonly Vector3[] Spots = [new(0, 1.25f, 2.2f), new(0.8f, 1.25f, 3.5f), new(0.3f, 1.25f, 5.4f), new(9, 1.25f, 9)];
         private readonly Random _random = new(11);
 
         public SceneObject? Wall { get; set; }
@@ -161,13 +197,15 @@ public sealed class OutlineTests : EnemyTest
 
         public int Blocked { get; private set; }
 
+        public int Beyond { get; private set; }
+
         protected override void FixedUpdate()
         {
             var o = Outline!;
             var p = o.Transform.Position;
             for (var i = 0; i < o.rays; i++)
             {
-                var (u, length) = Fresh(p, o.Transform.Rotation, i, o.rays, o.angle, o.distance, o.lm);
+                var (u, length) = Fresh(p, o.Transform.Rotation, i, o.rays, o.angle, o.distance, o.lm, Radius.CheckOnPlayer);
                 Note(p + (u * (length - o.linePos)), o.lr!.GetPosition(i), "outline", i);
             }
 
@@ -180,9 +218,10 @@ public sealed class OutlineTests : EnemyTest
             var p = fan.Transform.Position;
             for (var i = 0; i < fan.rays; i++)
             {
-                var (u, length) = Fresh(p, fan.Transform.Rotation, i, fan.rays, fan.angle, fan.distance, fan.lm);
+                var (u, length) = Fresh(p, fan.Transform.Rotation, i, fan.rays, fan.angle, fan.distance, fan.lm, FanLooksThrough);
                 Note(p + (u * length), fan.trails[i].GetPosition(1), "fan", i);
                 Blocked += length < fan.distance ? 1 : 0;
+                Beyond += World.Physics.Raycast(new Ray(p, u), out var first, fan.distance, fan.lm) && Test.CheckOnFoot(first.Transform) ? 1 : 0;
             }
 
             FanPasses++;
@@ -196,10 +235,19 @@ public sealed class OutlineTests : EnemyTest
             }
         }
 
-        private (Vector3 Direction, float Length) Fresh(Vector3 p, Quaternion rotation, int i, int rays, float angle, float distance, LayerMask lm)
+        // The fan's lines run on through the player and footprints, the outline's through the player only.
+        private static bool FanLooksThrough(Transform t) => Radius.CheckOnPlayer(t) || Test.CheckOnFoot(t);
+
+        private (Vector3 Direction, float Length) Fresh(Vector3 p, Quaternion rotation, int i, int rays, float angle, float distance, LayerMask lm, Func<Transform, bool> looksThrough)
         {
             var u = Vector3.Transform(Test.LocalDirection(i, angle, rays), rotation);
-            return (u, World.Physics.Raycast(new Ray(p, u), out var hit, distance, lm) ? hit.Distance : distance);
+            var ray = new Ray(p, u);
+            if (!World.Physics.Raycast(ray, out var hit, distance, lm))
+            {
+                return (u, distance);
+            }
+
+            return (u, looksThrough(hit.Transform) ? RaycastManager.ReachBeyond(World.Physics, ray, hit, distance, lm, looksThrough) : hit.Distance);
         }
     }
 
