@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.LinearMath;
 
 namespace ElementHeist.Engine.Physics;
@@ -658,10 +659,13 @@ public sealed partial class PhysicsWorld
         leave = exit;
         return enter <= MathF.Min(limit, exit);
 
+        // Inlined: every ray tests each box it passes with it, and the call cost more than the test.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static float Fix(float v, float fallback) => float.IsNaN(v) ? fallback : v;
     }
 
     /// <summary>Narrows [t0, t1] to where o + d·t lies in [0, size]; false when that is empty.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool Clip(float o, float d, int size, ref float t0, ref float t1)
     {
         if (MathF.Abs(d) < 1e-12f)
