@@ -665,21 +665,23 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
     private static void Joint(Vector3 p, float half, Raylib_cs.Color color)
     {
-        const int Sides = 8;
         var c = Space.ToRaylib(p + new Vector3(0, 0.015f, 0));
         Gfx.Begin(DrawMode.Triangles);
         Gfx.Color4ub(color.R, color.G, color.B, color.A);
-        for (var i = 0; i < Sides; i++)
+        var around = JointCircle;
+        for (var i = 0; i < JointSides; i++)
         {
-            var a0 = i * MathF.Tau / Sides;
-            var a1 = (i + 1) * MathF.Tau / Sides;
             Vertex(c);
-            Vertex(c + new Vector3(MathF.Cos(a0) * half, 0, MathF.Sin(a0) * half));
-            Vertex(c + new Vector3(MathF.Cos(a1) * half, 0, MathF.Sin(a1) * half));
+            Vertex(c + new Vector3(around[i].X * half, 0, around[i].Y * half));
+            Vertex(c + new Vector3(around[i + 1].X * half, 0, around[i + 1].Y * half));
         }
 
         Gfx.End();
     }
+
+    // A joint's corners around the unit circle, worked out once rather than two sines and cosines a corner a frame.
+    private const int JointSides = 8;
+    private static readonly Vector2[] JointCircle = [.. Enumerable.Range(0, JointSides + 1).Select(static i => new Vector2(MathF.Cos(i * MathF.Tau / JointSides), MathF.Sin(i * MathF.Tau / JointSides)))];
 
     private static void Vertex(Vector3 v) => Gfx.Vertex3f(v.X, v.Y, v.Z);
 

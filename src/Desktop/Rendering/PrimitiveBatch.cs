@@ -60,8 +60,7 @@ internal sealed class PrimitiveBatch
         var normals = placed.Slice(data.Points.Length, data.Normals.Length);
         var faces = placed.Slice(data.Points.Length + data.Normals.Length, data.VertexCount / 4);
         ReadOnlySpan<int> pointOf = data.PointOf;
-        ReadOnlySpan<int> normalOf = data.NormalOf;
-        ReadOnlySpan<int> sameNormal = data.SameNormal;
+        ReadOnlySpan<int> packed = data.Packed;
         var cull = eye.HasValue;
         var e = eye.GetValueOrDefault();
         var begun = false;
@@ -82,17 +81,18 @@ internal sealed class PrimitiveBatch
                 Gfx.Color4ub(color.R, color.G, color.B, color.A);
             }
 
-            for (var k = first; k < first + 4; k++)
+            foreach (var v in packed.Slice(first, 4))
             {
                 // rlgl keeps the current normal for the vertices that follow: flat faces send theirs once.
-                if (sameNormal[k] != lastNormal)
+                var same = v >>> 20;
+                if (same != lastNormal)
                 {
-                    lastNormal = sameNormal[k];
-                    var n = normals[normalOf[k]];
+                    lastNormal = same;
+                    var n = normals[(v >>> 10) & 1023];
                     Gfx.Normal3f(n.X, n.Y, n.Z);
                 }
 
-                var c = corners[pointOf[k]];
+                var c = corners[v & 1023];
                 Gfx.Vertex3f(c.X, c.Y, c.Z);
             }
 
@@ -176,6 +176,8 @@ internal sealed class PrimitiveBatch
     {
         public MeshData(Vertex[] vertices)
         {
+            // Packed indices take 10 bits each.
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(vertices.Length, 1024);
             VertexCount = vertices.Length;
             PointOf = new int[vertices.Length];
             NormalOf = new int[vertices.Length];
@@ -205,7 +207,16 @@ internal sealed class PrimitiveBatch
 
             Points = [.. points];
             Normals = [.. normals];
+            // The three indices of a vertex in one number, read as one in the loop that sends them.
+            Packed = new int[vertices.Length];
+            for (var i = 0; i < vertices.Length; i++)
+            {
+                Packed[i] = PointOf[i] | (NormalOf[i] << 10) | (SameNormal[i] << 20);
+            }
         }
+
+        /// <summary>Each vertex's point, normal and same-normal indices (10 bits each, the last on top).</summary>
+        public int[] Packed { get; }
 
         public int VertexCount { get; }
 
