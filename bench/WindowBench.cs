@@ -39,8 +39,9 @@ internal static partial class WindowBench
             var entries = LevelCatalog.Embedded.Entries;
             var levels = entries.Where(static e => e.Title == "The Heist").Append(entries[^1]).Where(static e => e.WinReplay is not null).Distinct().Reverse().ToList();
             Console.WriteLine(string.Create(c, $"window: {rounds} rounds of {frames} frames per level, game and baseline in turns; load {Load()} at the start"));
-            Console.WriteLine("  (cpu: processor ms per frame, of the main thread (median) and of the whole process with the renderer's threads (mean))");
-            Console.WriteLine($"{"level",-14} {"round",5} {"game ms",8} {"bare ms",8} {"ratio",6} {"game FPS",8} {"g main",7} {"b main",7} {"g proc",7} {"b proc",7} {"load",6}");
+            Console.WriteLine("  (cpu: processor ms per frame, of the main thread (median) and of the whole process with the renderer's threads (mean);");
+            Console.WriteLine("   board: the main thread's in the board's part of the frame, up to the interface (median))");
+            Console.WriteLine($"{"level",-14} {"round",5} {"game ms",8} {"bare ms",8} {"ratio",6} {"game FPS",8} {"g main",7} {"b main",7} {"g proc",7} {"b proc",7} {"g board",7} {"b board",7} {"load",6}");
             foreach (var level in levels)
             {
                 var replay = Path.Combine(root, "src", "Content", "Levels", level.WinReplay!);
@@ -79,12 +80,12 @@ internal static partial class WindowBench
 
                     game.Add(g.Value);
                     bare.Add(b.Value);
-                    Console.WriteLine(string.Create(c, $"{level.Title,-14} {r,5} {g.Value.Ms,8:0.00} {b.Value.Ms,8:0.00} {g.Value.Ms / b.Value.Ms,6:0.00} {1000 / g.Value.Ms,8:0} {g.Value.MainCpu,7:0.00} {b.Value.MainCpu,7:0.00} {g.Value.ProcessCpu,7:0.00} {b.Value.ProcessCpu,7:0.00} {Load(),6}"));
+                    Console.WriteLine(string.Create(c, $"{level.Title,-14} {r,5} {g.Value.Ms,8:0.00} {b.Value.Ms,8:0.00} {g.Value.Ms / b.Value.Ms,6:0.00} {1000 / g.Value.Ms,8:0} {g.Value.MainCpu,7:0.00} {b.Value.MainCpu,7:0.00} {g.Value.ProcessCpu,7:0.00} {b.Value.ProcessCpu,7:0.00} {g.Value.BoardCpu,7:0.00} {b.Value.BoardCpu,7:0.00} {Load(),6}"));
                 }
 
                 var ratios = game.Ms.Zip(bare.Ms, static (x, y) => x / y).ToList();
                 var mainRatios = game.MainCpu.Zip(bare.MainCpu, static (x, y) => x / y).ToList();
-                Console.WriteLine(string.Create(c, $"{level.Title,-14} {"median",5} {Middle(game.Ms),8:0.00} {Middle(bare.Ms),8:0.00} {Middle(ratios),6:0.00} {1000 / Middle(game.Ms),8:0} {Middle(game.MainCpu),7:0.00} {Middle(bare.MainCpu),7:0.00} {Middle(game.ProcessCpu),7:0.00} {Middle(bare.ProcessCpu),7:0.00}"));
+                Console.WriteLine(string.Create(c, $"{level.Title,-14} {"median",5} {Middle(game.Ms),8:0.00} {Middle(bare.Ms),8:0.00} {Middle(ratios),6:0.00} {1000 / Middle(game.Ms),8:0} {Middle(game.MainCpu),7:0.00} {Middle(bare.MainCpu),7:0.00} {Middle(game.ProcessCpu),7:0.00} {Middle(bare.ProcessCpu),7:0.00} {Middle(game.BoardCpu),7:0.00} {Middle(bare.BoardCpu),7:0.00}"));
                 Console.WriteLine(string.Create(c, $"{level.Title,-14} spread: ratio {ratios.Min():0.00}-{ratios.Max():0.00}, game {game.Ms.Min():0.00}-{game.Ms.Max():0.00} ms, bare {bare.Ms.Min():0.00}-{bare.Ms.Max():0.00} ms, main-thread cpu ratio {Middle(mainRatios):0.00} ({mainRatios.Min():0.00}-{mainRatios.Max():0.00})"));
             }
 
@@ -106,23 +107,29 @@ internal static partial class WindowBench
     [GeneratedRegex(@"^  cpu: main thread median ([0-9.]+) ms, process ([0-9.]+) ms per frame", RegexOptions.Multiline)]
     private static partial Regex CpuLine();
 
+    // The game's board part (its main thread's processor time), or the baseline's up to its first 2D mode.
+    [GeneratedRegex(@"^  board: (?:median .*processor time: median|main thread's processor time median) ([0-9.]+) ms", RegexOptions.Multiline)]
+    private static partial Regex BoardLine();
+
     private static Figures? Measure(string dll, string[] args, Regex line)
     {
         var (code, output) = Launch(dll, args);
         var m = line.Match(output);
         var cpu = CpuLine().Match(output);
-        if (code != 0 || !m.Success || !cpu.Success)
+        var board = BoardLine().Match(output);
+        if (code != 0 || !m.Success || !cpu.Success || !board.Success)
         {
             Console.Error.WriteLine($"window: {Path.GetFileName(dll)} gave no median (exit {code}):\n{output}");
             return null;
         }
 
         var c = CultureInfo.InvariantCulture;
-        return new Figures(double.Parse(m.Groups[1].Value, c), double.Parse(cpu.Groups[1].Value, c), double.Parse(cpu.Groups[2].Value, c));
+        return new Figures(double.Parse(m.Groups[1].Value, c), double.Parse(cpu.Groups[1].Value, c), double.Parse(cpu.Groups[2].Value, c), double.Parse(board.Groups[1].Value, c));
     }
 
-    // One run's medians: wall time per frame, and processor time per frame (main thread, whole process).
-    private readonly record struct Figures(double Ms, double MainCpu, double ProcessCpu);
+    // One run's medians: wall time per frame, and processor time per frame (main thread, whole process, the main
+    // thread's in the board).
+    private readonly record struct Figures(double Ms, double MainCpu, double ProcessCpu, double BoardCpu);
 
     private sealed class Runs
     {
@@ -132,8 +139,11 @@ internal static partial class WindowBench
 
         public List<double> ProcessCpu { get; } = [];
 
+        public List<double> BoardCpu { get; } = [];
+
         public void Add(Figures f)
         {
+            BoardCpu.Add(f.BoardCpu);
             Ms.Add(f.Ms);
             MainCpu.Add(f.MainCpu);
             ProcessCpu.Add(f.ProcessCpu);

@@ -79,6 +79,7 @@ internal static unsafe class Program
         var player = new Player(capture);
         var times = new double[frames];
         var threadCpu = new double[frames];
+        var boardCpu = new double[frames];
         var skip = Math.Min(WarmUpFrames, frames / 4);
         var processStart = 0.0;
         for (var f = 0; f < frames; f++)
@@ -92,6 +93,7 @@ internal static unsafe class Program
             var cpu = CpuTime.ThreadMs();
             player.Play(f % capture.Frames.Count);
             threadCpu[f] = CpuTime.ThreadMs() - cpu;
+            boardCpu[f] = player.BoardDoneMs - cpu;
             times[f] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
 
@@ -101,6 +103,11 @@ internal static unsafe class Program
             CultureInfo.InvariantCulture,
             $"baseline: {kept.Length} frames at {capture.Width}x{capture.Height} ({capture.Frames.Count} captured): median {Percentile(kept, 0.5):0.00} ms, p99 {Percentile(kept, 0.99):0.00} ms, max {kept[^1]:0.00} ms"));
         Console.WriteLine(CpuTime.Line(threadCpu[skip..], processPerFrame));
+        var board = boardCpu[skip..].Where(static v => !double.IsNaN(v)).Order().ToArray();
+        if (board.Length > 0)
+        {
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  board: main thread's processor time median {Percentile(board, 0.5):0.00} ms"));
+        }
         var ok = screenshot is null || player.SaveScreenshot(screenshot);
         player.Dispose();
         Raylib.CloseWindow();
@@ -260,9 +267,16 @@ internal sealed unsafe class Player : IDisposable
         }
     }
 
+    /// <summary>
+    /// The main thread's processor time when the frame's board was done (the interface's first 2D mode began), as
+    /// the game's --bench ends its board part there.
+    /// </summary>
+    public double BoardDoneMs { get; private set; } = double.NaN;
+
     /// <summary>Replays one captured frame.</summary>
     public void Play(int index)
     {
+        BoardDoneMs = double.NaN;
         var frame = _capture.Frames[index];
         fixed (byte* start = frame)
         {
@@ -311,6 +325,7 @@ internal sealed unsafe class Player : IDisposable
                         Raylib.EndMode3D();
                         break;
                     case CapturedCall.BeginMode2D:
+                        BoardDoneMs = double.IsNaN(BoardDoneMs) ? CpuTime.ThreadMs() : BoardDoneMs;
                         Raylib.BeginMode2D(new Camera2D
                         {
                             Offset = Read<Vector2>(ref p),
