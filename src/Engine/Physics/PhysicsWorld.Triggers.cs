@@ -182,6 +182,8 @@ public sealed partial class PhysicsWorld
     {
         found.Clear();
         GridCells(in box, out var x0, out var z0, out var x1, out var z1);
+        // No cell at all (a box off the grid): as in the grid, only those tested everywhere.
+        var cells = x0 <= x1 && z0 <= z1;
         for (var layers = (uint)mask; layers != 0; layers &= layers - 1)
         {
             if (_onLayer[System.Numerics.BitOperations.TrailingZeroCount(layers)] is not { } list)
@@ -192,7 +194,7 @@ public sealed partial class PhysicsWorld
             for (var i = 0; i < list.Count; i++)
             {
                 var e = list[i];
-                if (!e.GridLarge && (e.GridX0 < 0 || e.GridX1 < x0 || e.GridX0 > x1 || e.GridZ1 < z0 || e.GridZ0 > z1))
+                if (!e.GridLarge && (!cells || e.GridX0 < 0 || e.GridX1 < x0 || e.GridX0 > x1 || e.GridZ1 < z0 || e.GridZ0 > z1))
                 {
                     continue;
                 }
