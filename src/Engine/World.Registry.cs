@@ -96,7 +96,7 @@ public sealed partial class World
             _drawn.Add(c);
         }
 
-        c.Phases = PhaseInfo.Of(c.GetType());
+        c.Phases = PhaseInfo.Of(c.GetType()).Bits;
         ListForTicks(c, TickListing.Registered);
         try
         {
@@ -125,22 +125,22 @@ public sealed partial class World
     private void ListForTicks(Component c, TickListing how)
     {
         var phases = c.Phases;
-        if (phases.Fixed)
+        if ((phases & PhaseInfo.FixedBit) != 0)
         {
             List(_fixedTick, c, how);
         }
 
-        if (phases.Frame)
+        if ((phases & PhaseInfo.FrameBit) != 0)
         {
             List(_frameTick, c, how);
         }
 
-        if (phases.Late)
+        if ((phases & PhaseInfo.LateBit) != 0)
         {
             List(_lateTick, c, how);
         }
 
-        if (phases.Gui)
+        if ((phases & PhaseInfo.GuiBit) != 0)
         {
             List(_guiTick, c, how);
         }

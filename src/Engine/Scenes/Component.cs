@@ -61,8 +61,9 @@ public abstract class Component
 
     internal bool Registered { get; set; }
 
-    /// <summary>The tick phases the component's type overrides, found when it joins a world.</summary>
-    internal PhaseInfo Phases { get; set; }
+    /// <summary>The tick phases the component's type overrides (<see cref="PhaseInfo.Bits"/>), found when it joins a world.</summary>
+    /// <remarks>One byte, in the padding the flags above leave: a crowd's components stay the size they were.</remarks>
+    internal byte Phases { get; set; }
 
     internal void Attach(SceneObject owner) => SceneObject = owner;
 

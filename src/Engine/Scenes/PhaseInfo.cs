@@ -9,6 +9,14 @@ internal readonly record struct PhaseInfo(bool Fixed, bool Frame, bool Late, boo
     // A memo of reflection results per type: pure, shared by every world.
     private static readonly ConcurrentDictionary<Type, PhaseInfo> Cache = new();
 
+    public const byte FixedBit = 1;
+    public const byte FrameBit = 2;
+    public const byte LateBit = 4;
+    public const byte GuiBit = 8;
+
+    /// <summary>The phases as one byte of the bits above.</summary>
+    public byte Bits => (byte)((Fixed ? FixedBit : 0) | (Frame ? FrameBit : 0) | (Late ? LateBit : 0) | (Gui ? GuiBit : 0));
+
     public static PhaseInfo Of(Type type) => Cache.GetOrAdd(type, static t => new PhaseInfo(
         Overrides(t, "FixedUpdate"), Overrides(t, "Update"), Overrides(t, "LateUpdate"), Overrides(t, "OnGUI")));
 
