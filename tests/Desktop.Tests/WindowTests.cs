@@ -156,7 +156,9 @@ public sealed class WindowTests : IDisposable
             Assert.False(string.IsNullOrEmpty(window), "the window did not open");
             var id = window!.Split('\n')[0].Trim();
             Thread.Sleep(1000);
-            for (var press = 0; press < 3 && !Directory.EnumerateFiles(data, "*.png").Any(); press++)
+            // Pressed again while no picture comes: on a busy display another test's window opening may take the
+            // focus between setting it and the key.
+            for (var press = 0; press < 6 && !Directory.EnumerateFiles(data, "*.png").Any(); press++)
             {
                 // A bare X server has no window manager to activate with; the focus is set directly. The key is
                 // held over a few frames: a press and release between two frames is never seen.
