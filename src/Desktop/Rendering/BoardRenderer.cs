@@ -311,6 +311,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     // handful of scattered ones.
     private sealed class Placed
     {
+        public required ShapeRenderer Shape;
         public bool Known;
         public int Version;
         public Vector3 Size;
@@ -333,9 +334,11 @@ internal sealed unsafe class BoardRenderer : IDisposable
     // The shape's placing, worked out again only when something it depends on changed.
     private Placed Place(ShapeRenderer s)
     {
-        if (s.DrawState is not Placed placed)
+        // Owned by this very shape: a copy of a shape that carried its original's placing along would otherwise
+        // take the original's place whenever their transforms' change counts happened to be equal.
+        if (s.DrawState is not Placed placed || placed.Shape != s)
         {
-            s.DrawState = placed = new Placed();
+            s.DrawState = placed = new Placed { Shape = s };
         }
 
         var version = s.Transform.Version;
