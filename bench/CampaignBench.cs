@@ -38,7 +38,7 @@ internal static class CampaignBench
         var catalog = LevelCatalog.Embedded;
         var scenes = catalog.CreateBuild();
         var c = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Create(c, $"campaign: {runs} timed runs per replay after two warm-up passes; medians{(CountCpuTime ? "; thread CPU time" : "")}"));
+        Console.WriteLine(string.Create(c, $"campaign: {runs} timed runs per replay after two warm-up passes; medians; collections blocking{(CountCpuTime ? "; thread CPU time" : "")}"));
         Console.WriteLine($"{"replay",-28} {"outcome",-7} {"frames",6} {"µs/frame",9} {"× real",8} {"B/frame",8} {"alloc fr.",9} {"load ms",8} {"end",8}");
         var replays = new List<(LevelEntry Entry, string Name, Replay Replay)>();
         foreach (var entry in catalog.Entries)

@@ -59,9 +59,10 @@ internal sealed unsafe class BoardRenderer : IDisposable
             * Matrix4x4.CreatePerspectiveFieldOfView(rc.FovY * MathF.PI / 180f, Space.CanvasWidth / (float)Space.CanvasHeight, 0.01f, 1000f);
         Gfx.BeginMode3D(rc);
         ShapesDrawn = 0;
+        // Collecting here would paint sprite pictures inside the 3D mode, where painting into a texture breaks.
         if (!_collected)
         {
-            Collect(world);
+            throw new InvalidOperationException("The board is drawn after Prepare, once per Prepare.");
         }
 
         _collected = false;
@@ -465,7 +466,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
     /// <summary>
     /// Sorts out what the next <see cref="Draw"/> draws and paints the pictures of the board's sprites; must run
-    /// before the frame's texture mode begins. (A draw with no prepare before it sorts the scene out itself.)
+    /// before the frame's texture mode begins, once before each <see cref="Draw"/>.
     /// </summary>
     public void Prepare(World world)
     {

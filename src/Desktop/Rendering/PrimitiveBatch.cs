@@ -180,8 +180,8 @@ internal sealed class PrimitiveBatch
             ArgumentOutOfRangeException.ThrowIfGreaterThan(vertices.Length, 1024);
             VertexCount = vertices.Length;
             PointOf = new int[vertices.Length];
-            NormalOf = new int[vertices.Length];
-            SameNormal = new int[vertices.Length];
+            var normalOf = new int[vertices.Length];
+            var sameNormal = new int[vertices.Length];
             var points = new List<Vector3>();
             var normals = new List<Vector3>();
             var pointAt = new Dictionary<(int, int, int), int>();
@@ -189,7 +189,7 @@ internal sealed class PrimitiveBatch
             for (var i = 0; i < vertices.Length; i++)
             {
                 PointOf[i] = IndexOf(vertices[i].Position, points, pointAt);
-                NormalOf[i] = IndexOf(vertices[i].Normal, normals, normalAt);
+                normalOf[i] = IndexOf(vertices[i].Normal, normals, normalAt);
                 // Normals that compare equal (0 and -0 alike) are one normal to rlgl: it is sent again only when
                 // the next vertex's compares different.
                 var same = i;
@@ -197,12 +197,12 @@ internal sealed class PrimitiveBatch
                 {
                     if (vertices[j].Normal == vertices[i].Normal)
                     {
-                        same = SameNormal[j];
+                        same = sameNormal[j];
                         break;
                     }
                 }
 
-                SameNormal[i] = same;
+                sameNormal[i] = same;
             }
 
             Points = [.. points];
@@ -211,9 +211,12 @@ internal sealed class PrimitiveBatch
             Packed = new int[vertices.Length];
             for (var i = 0; i < vertices.Length; i++)
             {
-                Packed[i] = PointOf[i] | (NormalOf[i] << 10) | (SameNormal[i] << 20);
+                Packed[i] = PointOf[i] | (normalOf[i] << 10) | (sameNormal[i] << 20);
             }
         }
+
+        /// <summary>Each vertex's point.</summary>
+        public int[] PointOf { get; }
 
         /// <summary>Each vertex's point, normal and same-normal indices (10 bits each, the last on top).</summary>
         public int[] Packed { get; }
@@ -227,15 +230,6 @@ internal sealed class PrimitiveBatch
 
         /// <summary>The distinct normals.</summary>
         public Vector3[] Normals { get; }
-
-        /// <summary>Each vertex's point.</summary>
-        public int[] PointOf { get; }
-
-        /// <summary>Each vertex's normal.</summary>
-        public int[] NormalOf { get; }
-
-        /// <summary>Each vertex's normal as rlgl tells normals apart: equal where the normals compare equal.</summary>
-        public int[] SameNormal { get; }
 
         private static int IndexOf(Vector3 v, List<Vector3> list, Dictionary<(int, int, int), int> at)
         {

@@ -162,7 +162,15 @@ public sealed class Text : UiElement
         get => _value ??= new string(_chars, 0, _length);
         set
         {
-            _value = value ?? "";
+            // The same text again keeps its version, as SetChars does, so it is not measured again.
+            value ??= "";
+            if (value.AsSpan().SequenceEqual(Chars))
+            {
+                _value ??= value;
+                return;
+            }
+
+            _value = value;
             _length = 0;
             Version++;
         }

@@ -136,6 +136,8 @@ public sealed class OutlineTests : EnemyTest
     [Fact]
     public void Looks_beyond_kept_with_a_fans_casts_are_read_back_by_their_own_layers()
     {
+        // That a kept look reads as a fresh cast would is the randomized test's to hold; this one holds the looks
+        // made through different layers apart.
         Level(new Vector3(9, 0, -9));
         World.Debug.Enabled = false;
         Wall(new Vector3(0, 0, 3), new Vector3(2, 2.5f, 0.4f));

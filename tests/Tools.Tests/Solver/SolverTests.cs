@@ -178,8 +178,11 @@ public sealed class SolverTests : IDisposable
         using var pool = new ParallelEvaluator(4);
         var clock = new PlayClock();
 
-        var slow = new Search(level, new Slowed(pool.For(catalog, entry.BuildIndex, 1, 0), clock, TimeSpan.FromMilliseconds(80)), time: clock).Run(60);
+        var slowed = new Slowed(pool.For(catalog, entry.BuildIndex, 1, 0), clock, TimeSpan.FromMilliseconds(80));
+        var slow = new Search(level, slowed, time: clock).Run(60);
 
+        // The first win that holds came after a third of the time: by seconds the search would not look deeper.
+        Assert.InRange(slowed.FirstHeld!.Value.TotalSeconds, 60 / 3.0, 60);
         Assert.False(slow.OutOfTime);
         var first = slow.Wins.First(w => w.PassesTiming);
         Assert.InRange(first.Slack ?? 0, PersonTiming.LeastSlack, PersonTiming.MaxSlack - 0.01);
@@ -230,8 +233,20 @@ public sealed class SolverTests : IDisposable
         public IReadOnlyList<Attempt> Evaluate(IReadOnlyList<Plan> plans, IReadOnlyList<Attempt?>? prefixes = null, Func<bool>? stop = null) =>
             Took(inner.Evaluate(plans, prefixes, stop), a => a.Count);
 
-        public IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Replay> replays, double? wonWith = null) =>
-            Took(inner.Timing(replays, wonWith), v => v.Count * TimingVerdict.Delays.Count);
+        // When the first win that holds with a person's timing came back, on the slow clock.
+        public TimeSpan? FirstHeld { get; private set; }
+
+        public IReadOnlyList<TimingVerdict> Timing(IReadOnlyList<Replay> replays, double? wonWith = null)
+        {
+            // A win the quick check already made at one delay is not played at it again.
+            var verdicts = Took(inner.Timing(replays, wonWith), v => v.Count * (TimingVerdict.Delays.Count - (wonWith is null ? 0 : 1)));
+            if (FirstHeld is null && verdicts.Any(v => v.Holds))
+            {
+                FirstHeld = clock.GetElapsedTime(0);
+            }
+
+            return verdicts;
+        }
 
         public IReadOnlyList<bool> WinsLate(IReadOnlyList<Replay> replays, double delay) =>
             Took(inner.WinsLate(replays, delay), w => w.Count);
