@@ -15,8 +15,11 @@ namespace ElementHeist.Engine.Loop;
 internal sealed class TickList
 {
     private readonly List<Component> _items = [];
-    // The index being ticked during a walk (−1 before the first, or once the first was taken out while ticked).
+    // The index being ticked during a walk (−1 before the first, or once the first was taken out while ticked), and
+    // the creation order of the one last handed out: whoever joins or leaves at or before it, itself included (off
+    // and on again in its own tick), moves the cursor, so the walk never comes back to it.
     private int _cursor = -1;
+    private long _passed;
     private bool _walking;
 
     public int Count => _items.Count;
@@ -45,7 +48,7 @@ internal sealed class TickList
         }
 
         _items.Insert(at, c);
-        if (_walking && at <= _cursor)
+        if (_walking && c.Sequence <= _passed)
         {
             _cursor++;
         }
@@ -61,7 +64,7 @@ internal sealed class TickList
         }
 
         _items.RemoveAt(at);
-        if (_walking && at <= _cursor)
+        if (_walking && c.Sequence <= _passed)
         {
             _cursor--;
         }
@@ -74,6 +77,7 @@ internal sealed class TickList
     public void Begin()
     {
         _cursor = -1;
+        _passed = long.MinValue;
         _walking = true;
     }
 
@@ -89,7 +93,9 @@ internal sealed class TickList
         }
 
         _cursor = next;
-        return _items[next];
+        var c = _items[next];
+        _passed = c.Sequence;
+        return c;
     }
 
     private int Find(long sequence)

@@ -437,7 +437,9 @@ public sealed partial class PhysicsWorld
         {
             _placedSinceStep = true;
             // Each setter of Jitter's re-inserts the body in its tree; two re-insertions in a row leave the tree as
-            // the last one alone would, so the position goes in unannounced and the orientation's setter places both.
+            // the last one alone would (taking the leaf out undoes the insertion just before, and the freed nodes
+            // are taken again in the same order; every shipped replay ends where it did with one), so the position
+            // goes in unannounced and the orientation's setter places both.
             e.Body.Data.Position = e.WorldCenter();
             e.Body.Orientation = ToJitter(e.WorldRotation());
         }

@@ -201,7 +201,8 @@ public class LifecycleTests
                 var c = obj.AddComponent<Switcher>();
                 c.Id = all.Count;
                 c.Journal = journal;
-                c.Act = () => Act(act, all, objects, (k, on) => all[k].Enabled = on, (o, on) => objects[o].SetActive(on));
+                var self = all.Count;
+                c.Act = () => Act(act, self, o, all, objects, (k, on) => all[k].Enabled = on, (o, on) => objects[o].SetActive(on));
                 all.Add(c);
             }
         }
@@ -229,7 +230,7 @@ public class LifecycleTests
                 if (Live(k) && started[k])
                 {
                     expected.Add($"{phase}{k}");
-                    Act(model, all, objects, (c, on) => enabled[c] = on, (o, on) => active[o] = on);
+                    Act(model, k, owner[k], all, objects, (c, on) => enabled[c] = on, (o, on) => active[o] = on);
                 }
             }
         }
@@ -248,10 +249,11 @@ public class LifecycleTests
         Assert.True(journal.Count > 1000, $"{journal.Count} ticks");
     }
 
-    // Switches a random component or object on or off (or nothing), by the callbacks given.
-    private static void Act(Random random, List<Switcher> all, List<SceneObject> objects, Action<int, bool> component, Action<int, bool> obj)
+    // Switches a random component or object on or off, or the ticking one (or its object) off and on again at once
+    // (a reset by hiding and showing), or nothing, by the callbacks given.
+    private static void Act(Random random, int self, int selfObject, List<Switcher> all, List<SceneObject> objects, Action<int, bool> component, Action<int, bool> obj)
     {
-        var what = random.Next(3);
+        var what = random.Next(4);
         var on = random.Next(3) > 0;
         if (what == 0)
         {
@@ -260,6 +262,16 @@ public class LifecycleTests
         else if (what == 1)
         {
             obj(random.Next(objects.Count), on);
+        }
+        else if (what == 2 && on)
+        {
+            component(self, false);
+            component(self, true);
+        }
+        else if (what == 2)
+        {
+            obj(selfObject, false);
+            obj(selfObject, true);
         }
     }
 
