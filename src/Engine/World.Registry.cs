@@ -91,7 +91,7 @@ public sealed partial class World
             _canvases.Add(canvas);
         }
 
-        if (c is Visuals.ShapeRenderer or Ui.SpriteRenderer or Ui.LineRenderer or Ui.FanRenderer or Visuals.ParticleEmitter)
+        if (c is Visuals.IBoardDrawn)
         {
             _drawn.Add(c);
         }

@@ -330,7 +330,7 @@ public sealed class GuiLayer
 }
 
 /// <summary>A line through world points, drawn on the board.</summary>
-public sealed class LineRenderer : Component
+public sealed class LineRenderer : Component, Visuals.IBoardDrawn
 {
     // Not read-only: template copies take over the points (the cloner leaves read-only lists to the constructor).
 #pragma warning disable IDE0044
@@ -414,7 +414,7 @@ public sealed class LineRenderer : Component
 /// A see-through wedge lying on the board: the area swept by a set of lines that leave from one point (a fan of
 /// sight rays), filled and edged, through each line's far end. It follows the lines as they change.
 /// </summary>
-public sealed class FanRenderer : Component
+public sealed class FanRenderer : Component, Visuals.IBoardDrawn
 {
     /// <summary>The lines, in order round the fan; the first point of the first one is the fan's tip.</summary>
     public LineRenderer[] Lines { get; set; } = [];
@@ -430,7 +430,7 @@ public sealed class FanRenderer : Component
 }
 
 /// <summary>A sprite lying in the world (a footprint, a decal), coloured by <see cref="Color"/>.</summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Component, Visuals.IBoardDrawn
 {
     /// <summary>The picture.</summary>
     public Sprite? Sprite { get; set; }

@@ -38,7 +38,7 @@ public struct Particle
 /// the random draws come from a generator seeded by the object's creation order, so a replay shows the same sparks.
 /// The renderer only reads <see cref="Particles"/>.
 /// </summary>
-public sealed class ParticleEmitter : Component
+public sealed class ParticleEmitter : Component, IBoardDrawn
 {
     private const int MaxCapacity = 1024;
     private Particle[] _particles = [];

@@ -26,7 +26,7 @@ public enum ShapeKind
 }
 
 /// <summary>A lit primitive drawn at its object's pose (offset and size in local units).</summary>
-public sealed class ShapeRenderer : Component
+public sealed class ShapeRenderer : Component, IBoardDrawn
 {
     /// <summary>Which primitive.</summary>
     public ShapeKind Kind { get; set; }
