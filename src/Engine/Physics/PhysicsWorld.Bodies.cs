@@ -263,18 +263,19 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Whether Jitter's step would change anything: some dynamic body is awake or about to wake, or one may be
-    /// woken by a body placed since the last step. Kinematic, static and mover bodies alone never move in it.
+    /// woken by a body placed since the last step. Kinematic, static and mover bodies alone never move in it. A
+    /// placed body that woke nothing asks only for what a step does to a sleeping world.
     /// </summary>
-    private bool NeedsSimulation()
+    private Simulation NeedsSimulation()
     {
         if (_dynamic.Count == 0)
         {
-            return false;
+            return Simulation.None;
         }
 
         if (_placedSinceStep)
         {
-            return true;
+            return !UseFullStepAsleep && AsleepForJitter() ? Simulation.Asleep : Simulation.Full;
         }
 
         var islands = _jitter.Islands;
@@ -283,11 +284,11 @@ public sealed partial class PhysicsWorld
             var body = _dynamic[i].Body;
             if (body.IsActive || islands.IsActive(body.Island))
             {
-                return true;
+                return Simulation.Full;
             }
         }
 
-        return false;
+        return Simulation.None;
     }
 
     private static BodyMode DesiredMode(ColliderEntry e, out Rigidbody? rb)

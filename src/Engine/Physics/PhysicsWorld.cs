@@ -113,12 +113,21 @@ public sealed partial class PhysicsWorld
 
         // Jitter's step has a fixed cost of its own even with nothing in it, and most steps of a level have no
         // dynamic body awake: characters, zones, traps and closed doors never move in the simulation.
-        if (NeedsSimulation())
+        switch (NeedsSimulation())
         {
-            NoteDynamicPoses();
-            _jitter.Step(dt, false);
-            _placedSinceStep = false;
-            StampIfSimulationMoved();
+            case Simulation.Full:
+                NoteDynamicPoses();
+                _jitter.Step(dt, false);
+                StepsSimulated++;
+                _placedSinceStep = false;
+                StampIfSimulationMoved();
+                break;
+            case Simulation.Asleep:
+                // Nothing moves in it, so nothing is written back or re-filed.
+                StepAsleep(dt);
+                StepsAsleep++;
+                _placedSinceStep = false;
+                break;
         }
 
         WriteBackDynamic();
