@@ -289,6 +289,9 @@ internal sealed class ColliderEntry
 
     public int GridZ1 { get; set; }
 
+    /// <summary>When it was last put into its grid cells (rising): where it stands among a cell's colliders.</summary>
+    public long GridFiling { get; set; }
+
     /// <summary>Tested by every ray: too large for the grid, or outside it.</summary>
     public bool GridLarge { get; set; }
 

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld
     private bool _gridStale = true;
     private int _rayStamp;
     private int _queryStamp;
+    private long _gridFilings;
 
     // Change stamps, all drawn from one rising counter: per layer and cell the last change of what is filed there,
     // and the last change of the large colliders, of the grid's layout, of a body the simulation moved and of a
@@ -206,7 +207,22 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        _slotPool.KeepSpare(SpareCrowdedCells);
+        // What may crowd a cell during play: colliders that move (characters' zones and bodies), counted once and
+        // once per cell they may come to be filed in, wherever they stand.
+        var moving = 0;
+        var movingFilings = 0;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.GridX0 >= 0 && (e.IsTrigger || !e.BoxFixed))
+            {
+                var box = e.WorldBox;
+                moving++;
+                movingFilings += ((int)MathF.Ceiling((box.Max.X - box.Min.X) / _gridCell) + 1) * ((int)MathF.Ceiling((box.Max.Z - box.Min.Z) / _gridCell) + 1);
+            }
+        }
+
+        _slotPool.KeepSpare(_gridCells, SpareCrowdedCells, moving, movingFilings);
     }
 
     // Cells that may fill past their room during play (a fight's crowd and its footprints in one cell) and find
@@ -333,6 +349,7 @@ public sealed partial class PhysicsWorld
 
         GridRemove(e);
         _ = e.NoteRayFace();
+        e.GridFiling = ++_gridFilings;
         e.GridX0 = x0;
         e.GridZ0 = z0;
         e.GridX1 = x1;
@@ -574,6 +591,61 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// What is wrong with the grid's cells after filing whatever moved (null: nothing): each filed collider in every
+    /// cell of its rectangle and in no other, once, the cells in the order of filing, and each slot's copies (layer,
+    /// box) those of its collider. For tests.
+    /// </summary>
+    internal string? GridFault()
+    {
+        FlushGrid();
+        var filed = 0;
+        for (var i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.GridX0 < 0 || e.GridLarge)
+            {
+                continue;
+            }
+
+            filed += (e.GridX1 - e.GridX0 + 1) * (e.GridZ1 - e.GridZ0 + 1);
+        }
+
+        var slots = 0;
+        for (var c = 0; c < _gridCells.Length; c++)
+        {
+            var cell = _gridCells[c];
+            var x = c % _gridWidth;
+            var z = c / _gridWidth;
+            slots += cell.Count;
+            for (var i = 0; i < cell.Count; i++)
+            {
+                var slot = cell.Slots[i];
+                var e = slot.Entry;
+                var name = e.Collider.SceneObject.Name;
+                if (i > 0 && cell.Filings[i - 1] >= cell.Filings[i])
+                {
+                    return $"cell ({x}, {z}): {name} out of the order of filing";
+                }
+
+                if (cell.Filings[i] != e.GridFiling || e.GridLarge || x < e.GridX0 || x > e.GridX1 || z < e.GridZ0 || z > e.GridZ1)
+                {
+                    return $"cell ({x}, {z}): {name} is not filed here";
+                }
+
+                var now = GridSlot.Of(e);
+                if (cell.Layers[i] != e.LayerBit || slot.BoxFixed != now.BoxFixed || (now.BoxFixed && slot != now))
+                {
+                    return $"cell ({x}, {z}): {name}'s slot is out of date";
+                }
+            }
+        }
+
+        // Every slot belongs where it is and cells hold no collider twice (the order is strict), so equal counts mean
+        // every filed collider is in all of its cells.
+        return slots == filed ? null : $"{slots} slots for {filed} filings";
+    }
+
+    /// <summary>
     /// The live colliders on <paramref name="layers"/> whose bounding boxes meet <paramref name="box"/>, each once, in the order they entered
     /// the world's cells (callers must not depend on it).
     /// </summary>
@@ -610,9 +682,16 @@ public sealed partial class PhysicsWorld
                 var bits = cell.Layers;
                 for (var i = 0; i < cell.Count; i++)
                 {
-                    if ((bits[i] & layers) != 0)
+                    if ((bits[i] & layers) == 0)
                     {
-                        Collect(slots[i].Entry, box, layers, found);
+                        continue;
+                    }
+
+                    // A box kept in the slot that misses now misses in every cell: the collider need not be read.
+                    ref readonly var slot = ref slots[i];
+                    if (!slot.BoxFixed || MeetsBox(slot.Min, slot.Max, box))
+                    {
+                        Collect(slot.Entry, box, layers, found);
                     }
                 }
             }
@@ -641,6 +720,10 @@ public sealed partial class PhysicsWorld
             found.Add(e);
         }
     }
+
+    private static bool MeetsBox(Vector3 min, Vector3 max, in JBoundingBox b) =>
+        min.X <= b.Max.X && max.X >= b.Min.X && min.Y <= b.Max.Y && max.Y >= b.Min.Y
+        && min.Z <= b.Max.Z && max.Z >= b.Min.Z;
 
     private static bool Meets(in JBoundingBox a, in JBoundingBox b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y
@@ -688,11 +771,14 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// A cell's colliders in the order they were filed, with their layer bits in an array of their own beside them:
     /// a ray or a zone passing a crowd of colliders on layers it does not see reads a few cache lines of bits.
+    /// Beside them too, when each was filed: the order of filing is the cells' order, so a collider is found in a
+    /// crowded cell by halving, not by reading every slot before it.
     /// </summary>
     private sealed class GridCell(SlotPool pool)
     {
         public GridSlot[] Slots = [];
         public int[] Layers = [];
+        public long[] Filings = [];
         public int Count;
 
         public void Add(ColliderEntry e)
@@ -703,49 +789,78 @@ public sealed partial class PhysicsWorld
             }
 
             Layers[Count] = e.LayerBit;
+            Filings[Count] = e.GridFiling;
             Slots[Count++] = GridSlot.Of(e);
         }
 
         public void Refresh(ColliderEntry e)
         {
-            for (var i = 0; i < Count; i++)
+            var i = IndexOf(e);
+            if (i >= 0)
             {
-                if (Slots[i].Entry == e)
-                {
-                    Slots[i] = GridSlot.Of(e);
-                    Layers[i] = e.LayerBit;
-                }
+                Slots[i] = GridSlot.Of(e);
+                Layers[i] = e.LayerBit;
             }
         }
 
         // Keeps the order of the others, as the rays' tie between equally near colliders depends on it.
         public void Remove(ColliderEntry e)
         {
-            for (var i = 0; i < Count; i++)
+            var i = IndexOf(e);
+            if (i < 0)
             {
-                if (Slots[i].Entry == e)
-                {
-                    Count--;
-                    Array.Copy(Slots, i + 1, Slots, i, Count - i);
-                    Array.Copy(Layers, i + 1, Layers, i, Count - i);
-                    Slots[Count] = default;
-                    Layers[Count] = 0;
-                    // A crowd has moved on: its room goes back for the cells it walks into next, if a smaller array
-                    // is spare (shrinking must not allocate either).
-                    if (Slots.Length > SlotPool.Usual && Count <= Slots.Length / 4)
-                    {
-                        _ = pool.TrySwap(this, Math.Max(SlotPool.Usual, Count * 2));
-                    }
+                return;
+            }
 
-                    return;
+            Count--;
+            Array.Copy(Slots, i + 1, Slots, i, Count - i);
+            Array.Copy(Layers, i + 1, Layers, i, Count - i);
+            Array.Copy(Filings, i + 1, Filings, i, Count - i);
+            Slots[Count] = default;
+            Layers[Count] = 0;
+            Filings[Count] = 0;
+            // A crowd has moved on: its room goes back for the cells it walks into next, if a smaller array
+            // is spare (shrinking must not allocate either).
+            if (Slots.Length > SlotPool.Usual && Count <= Slots.Length / 4)
+            {
+                _ = pool.TrySwap(this, Math.Max(SlotPool.Usual, Count * 2));
+            }
+        }
+
+        /// <summary>Where the entry is among the slots (−1: not here). Filings only rise, and each cell adds at its end.</summary>
+        private int IndexOf(ColliderEntry e)
+        {
+            var filing = e.GridFiling;
+            var filings = Filings;
+            var lo = 0;
+            var hi = Count - 1;
+            while (lo <= hi)
+            {
+                var mid = (lo + hi) >>> 1;
+                var at = filings[mid];
+                if (at == filing)
+                {
+                    return Slots[mid].Entry == e ? mid : -1;
+                }
+
+                if (at < filing)
+                {
+                    lo = mid + 1;
+                }
+                else
+                {
+                    hi = mid - 1;
                 }
             }
+
+            return -1;
         }
 
         public void Clear()
         {
             Array.Clear(Slots, 0, Count);
             Array.Clear(Layers, 0, Count);
+            Array.Clear(Filings, 0, Count);
             Count = 0;
         }
 
@@ -757,16 +872,17 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        /// <summary>Moves the contents into <paramref name="slots"/> and <paramref name="layers"/>; returns the old arrays, emptied.</summary>
-        public (GridSlot[] Slots, int[] Layers) MoveTo(GridSlot[] slots, int[] layers)
+        /// <summary>Moves the contents into <paramref name="room"/>; returns the old arrays, emptied.</summary>
+        public SlotRoom MoveTo(SlotRoom room)
         {
-            var old = (Slots, Layers);
-            Array.Copy(Slots, slots, Count);
-            Array.Copy(Layers, layers, Count);
+            var old = new SlotRoom(Slots, Layers, Filings);
+            Array.Copy(Slots, room.Slots, Count);
+            Array.Copy(Layers, room.Layers, Count);
+            Array.Copy(Filings, room.Filings, Count);
             Array.Clear(Slots, 0, Count);
             Array.Clear(Layers, 0, Count);
-            Slots = slots;
-            Layers = layers;
+            Array.Clear(Filings, 0, Count);
+            (Slots, Layers, Filings) = (room.Slots, room.Layers, room.Filings);
             return old;
         }
     }
@@ -781,7 +897,7 @@ public sealed partial class PhysicsWorld
         /// <summary>The room a cell is given when the grid is built.</summary>
         public const int Usual = 16;
 
-        private readonly List<(GridSlot[] Slots, int[] Layers)>?[] _spare = new List<(GridSlot[], int[])>?[32];
+        private readonly List<SlotRoom>?[] _spare = new List<SlotRoom>?[32];
 
         /// <summary>Gives the cell arrays of at least <paramref name="size"/> slots, keeping its old ones for later.</summary>
         public void Swap(GridCell cell, int size)
@@ -789,7 +905,7 @@ public sealed partial class PhysicsWorld
             if (!TrySwap(cell, size))
             {
                 var rounded = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, size));
-                Keep(cell.MoveTo(new GridSlot[rounded], new int[rounded]));
+                Keep(cell.MoveTo(SlotRoom.Of(rounded)));
             }
         }
 
@@ -808,9 +924,9 @@ public sealed partial class PhysicsWorld
 
                 if (_spare[k] is { Count: > 0 } list)
                 {
-                    var (slots, layers) = list[^1];
+                    var room = list[^1];
                     list.RemoveAt(list.Count - 1);
-                    Keep(cell.MoveTo(slots, layers));
+                    Keep(cell.MoveTo(room));
                     return true;
                 }
             }
@@ -819,31 +935,61 @@ public sealed partial class PhysicsWorld
         }
 
         /// <summary>
-        /// Spare arrays of twice the usual room for <paramref name="cells"/> cells, and room in the lists that keep the
-        /// arrays such cells give up: a cell crowded during play, and emptied again, then allocates nothing.
+        /// Spare arrays of twice the usual room for <paramref name="crowded"/> cells, and of every larger size as far
+        /// as the colliders that may move (<paramref name="moving"/> of them, filed <paramref name="filings"/> times)
+        /// can fill a cell: enough for them all to stand crowded in cells of that size (a chase's crowd piles up round
+        /// its target), and for four such cells more (a crowd crossing from cells into others, which fill before the
+        /// ones left give their room back). Room in the lists for every array there is, so a cell crowded during play,
+        /// and emptied again, then allocates nothing.
         /// </summary>
-        public void KeepSpare(int cells)
+        public void KeepSpare(GridCell[] cells, int crowded, int moving, int filings)
         {
-            for (var size = Usual; size <= Usual * 4; size *= 2)
+            Span<int> inCells = stackalloc int[_spare.Length];
+            foreach (var cell in cells)
             {
-                var list = _spare[System.Numerics.BitOperations.Log2((uint)size)] ??= new(cells * 2);
-                list.EnsureCapacity(list.Count + (cells * 2));
+                if (cell.Slots.Length > 0 && System.Numerics.BitOperations.IsPow2(cell.Slots.Length))
+                {
+                    inCells[System.Numerics.BitOperations.Log2((uint)cell.Slots.Length)]++;
+                }
             }
 
-            var twice = _spare[System.Numerics.BitOperations.Log2(Usual * 2)]!;
-            while (twice.Count < cells)
+            for (var k = System.Numerics.BitOperations.Log2(Usual); k < _spare.Length - 1; k++)
             {
-                twice.Add((new GridSlot[Usual * 2], new int[Usual * 2]));
+                var size = 1 << k;
+                // A cell moves up to arrays of this size once more than half of it is taken.
+                var wanted = size > Usual ? Math.Min(4, 2 * filings / size) + (2 * moving / size) : 0;
+                if (size == Usual * 2)
+                {
+                    wanted = Math.Max(wanted, crowded);
+                }
+
+                if (wanted == 0 && size > Usual * 4 && inCells[k] == 0)
+                {
+                    break;
+                }
+
+                var list = _spare[k] ??= [];
+                list.EnsureCapacity(Math.Max(list.Count + (crowded * 2), Math.Max(list.Count, wanted) + inCells[k]));
+                while (list.Count < wanted)
+                {
+                    list.Add(SlotRoom.Of(size));
+                }
             }
         }
 
-        private void Keep((GridSlot[] Slots, int[] Layers) old)
+        private void Keep(SlotRoom old)
         {
             if (old.Slots.Length > 0 && System.Numerics.BitOperations.IsPow2(old.Slots.Length))
             {
                 (_spare[System.Numerics.BitOperations.Log2((uint)old.Slots.Length)] ??= []).Add(old);
             }
         }
+    }
+
+    /// <summary>A cell's arrays, moved between cells as one.</summary>
+    private readonly record struct SlotRoom(GridSlot[] Slots, int[] Layers, long[] Filings)
+    {
+        public static SlotRoom Of(int size) => new(new GridSlot[size], new int[size], new long[size]);
     }
 
     /// <summary>
