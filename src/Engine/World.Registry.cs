@@ -18,6 +18,14 @@ public sealed partial class World
     private readonly TickList _lateTick = new();
     private readonly TickList _guiTick = new();
     private long _sequence;
+    private long _hierarchyChanges;
+
+    /// <summary>
+    /// Changes whenever what the hierarchy holds may have changed: an object joining the world or moving to another
+    /// parent, a component added, anything destroyed. Who keeps answers found by walking objects (what a hit
+    /// belongs to, the colliders under a door) keeps them while this holds.
+    /// </summary>
+    public long StructureStamp => _hierarchyChanges + DestroyCount;
 
     internal void Adopt(SceneObject root)
     {
@@ -44,6 +52,7 @@ public sealed partial class World
     // parent is no longer one.
     internal void OnParentChanged(SceneObject obj)
     {
+        _hierarchyChanges++;
         if (obj.Parent is null)
         {
             if (!_roots.Contains(obj))
@@ -59,6 +68,7 @@ public sealed partial class World
 
     private void Register(SceneObject obj)
     {
+        _hierarchyChanges++;
         obj.World = this;
         obj.Sequence = _sequence++;
         foreach (var c in obj.ComponentList)
@@ -175,6 +185,7 @@ public sealed partial class World
 
     internal void OnComponentAdded(Component c)
     {
+        _hierarchyChanges++;
         RegisterComponent(c);
         if (c.SceneObject.ActiveInHierarchy)
         {

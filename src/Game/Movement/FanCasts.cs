@@ -44,6 +44,9 @@ internal sealed class FanCasts
     private bool _kept;
     private bool _casting;
 
+    /// <summary>Changes whenever the kept answers stop holding: a user that keeps what it made of them keeps it while this holds.</summary>
+    public int Epoch => _epoch;
+
     /// <summary>The world directions of the rays of the current pass.</summary>
     public ReadOnlySpan<Vector3> Directions => _directions;
 

@@ -47,6 +47,12 @@ public sealed class Radius : Component
     private FanDirections _directions;
     private readonly FanCasts _casts = new();
     private Test? _fan;
+    // The points of the last pass, and the casts and hierarchy they were made from.
+    private Vector3[] _kept = [];
+    private FanCasts? _keptCasts;
+    private int _keptEpoch;
+    private long _keptStructure = -1;
+    private float _keptLinePos;
 
     /// <inheritdoc/>
     protected override void Start()
@@ -70,6 +76,28 @@ public sealed class Radius : Component
         // Nothing here changes the world between rays, so kept answers hold for the whole pass.
         var reuse = casts.Begin(physics, p, rotation, _directions.Get(rays, angle), distance, lm, shared);
         var directions = casts.Directions;
+        var structure = World.StructureStamp;
+        if (reuse && ReferenceEquals(casts, _keptCasts) && casts.Epoch == _keptEpoch && structure == _keptStructure && _kept.Length >= rays
+            && BitConverter.SingleToInt32Bits(linePos) == BitConverter.SingleToInt32Bits(_keptLinePos))
+        {
+            // The same answers over the same hierarchy make the same outline: nothing here acts on what it finds.
+            for (var i = 0; i < rays; i++)
+            {
+                _point = _kept[i];
+                DrawLine(i);
+            }
+
+            ray = new Ray(p, directions[rays - 1]);
+            _ = casts.Cast(physics, reuse: true, rays - 1, ray, distance, lm, out hit);
+            ClearLineRenderer();
+            return;
+        }
+
+        if (_kept.Length < rays)
+        {
+            _kept = new Vector3[rays];
+        }
+
         for (var i = 0; i < rays; i++)
         {
             var u = directions[i];
@@ -91,10 +119,15 @@ public sealed class Radius : Component
             }
 
             _point = p + (u * (length - linePos));
+            _kept[i] = _point;
             DrawLine(i);
         }
 
         casts.End(acted: false);
+        _keptCasts = casts;
+        _keptEpoch = casts.Epoch;
+        _keptStructure = structure;
+        _keptLinePos = linePos;
         ClearLineRenderer();
     }
 

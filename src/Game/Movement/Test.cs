@@ -60,6 +60,11 @@ public sealed class Test : Component
     private FanDirections _directions;
     private readonly FanCasts _casts = new();
     private int _alertStep;
+    // What the last full pass found, for repeating it: no player, whether footprints, under which casts and hierarchy.
+    private bool _quiet;
+    private bool _quietFoot;
+    private int _quietEpoch;
+    private long _quietStructure = -1;
     // The lines' points as the last pass found them, written into the lines only when one is read: a crowd's
     // fans change every frame, and headless nobody draws them, so writing ten lines a guard a frame was memory
     // traffic for nothing.
@@ -106,6 +111,15 @@ public sealed class Test : Component
         // Set when the handling of a ray may have changed the world, so a kept answer is checked before it is used.
         var acted = false;
         HoldLines();
+        var structure = World.StructureStamp;
+        if (reuse && CanRepeat(structure))
+        {
+            RepeatPass(physics, p, directions);
+            DelTarget();
+            return;
+        }
+
+        var sawFoot = false;
         for (var i = 0; i < rays; i++)
         {
             var u = directions[i];
@@ -141,6 +155,7 @@ public sealed class Test : Component
                 }
                 else if (CheckOnFoot(hit.Transform))
                 {
+                    sawFoot = true;
                     end = p + (u * RaycastManager.ReachBeyond(physics, ray, hit, distance, lm, LooksThrough, _casts, reuse, i));
                     if (!iSaw)
                     {
@@ -173,10 +188,37 @@ public sealed class Test : Component
         }
 
         _casts.End(acted);
+        _quiet = !found;
+        _quietFoot = sawFoot;
+        _quietEpoch = _casts.Epoch;
+        _quietStructure = structure;
         if (!found)
         {
             DelTarget();
         }
+    }
+
+    // A pass that found no player left nothing behind but its lines and a chase to start. While its casts are read
+    // back unchanged and nothing was re-parented, added or destroyed (which could change what a hit belongs to),
+    // the next pass would find the same things and draw the same lines: only the footprints' alert could differ,
+    // so a pass that saw footprints repeats only while their alert runs.
+    private bool CanRepeat(long structure) =>
+        _quiet && _casts.Epoch == _quietEpoch && structure == _quietStructure && (!_quietFoot || iSaw)
+        && rays <= trails.Length && rays <= _ends.Length;
+
+    // What the pass would leave: the last ray and its hit, and its lines' points (held back as the pass holds them).
+    private void RepeatPass(PhysicsWorld physics, Vector3 p, ReadOnlySpan<Vector3> directions)
+    {
+        var last = rays - 1;
+        ray = new Ray(p, directions[last]);
+        _ = _casts.Cast(physics, reuse: true, last, ray, distance, lm, out hit);
+        if (!_linesPending)
+        {
+            _linesPending = true;
+            _pendingCount = 0;
+        }
+
+        _pendingCount = Math.Max(_pendingCount, rays);
     }
 
     // Readies the held-back points for a pass over the current lines: what an earlier pass held back is written

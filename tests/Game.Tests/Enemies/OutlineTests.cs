@@ -38,6 +38,25 @@ public sealed class OutlineTests : EnemyTest
     }
 
     [Fact]
+    public void A_standing_outline_sees_a_wall_handed_to_the_player_as_the_player()
+    {
+        // Nothing moves and no layer changes, so its casts hold; what the hit belongs to does change.
+        Level(new Vector3(9, 0, -9));
+        World.Debug.Enabled = false;
+        var at = new Vector3(0, 0.4f, 0);
+        var outline = Outline(at);
+        // Ray 2 (8°) meets the post's near face at z = 2.8; whole and half units, so the handing over keeps its
+        // pose to the bit and physics has nothing to place again.
+        var post = Wall(new Vector3(0.5f, 0, 3f), new Vector3(0.4f, 2.5f, 0.4f));
+        Run(0.1);
+        Assert.InRange(Vector3.Distance(at, outline.lr!.GetPosition(2)), 2.2f, 2.4f);
+
+        post.Transform.SetParent(Player.Transform, worldPositionStays: true);
+        Run(0.05);
+        Assert.Equal(5.5f, Vector3.Distance(at, outline.lr.GetPosition(2)), 3);
+    }
+
+    [Fact]
     public void A_wall_pulls_a_point_back_and_the_player_does_not()
     {
         Level(new Vector3(9, 0, -9));

@@ -178,6 +178,40 @@ public sealed class SightTests : EnemyTest
         Assert.NotNull(ec.GetComponent<EnemyMoveFight>());
     }
 
+    [Theory]
+    [InlineData("a footprint's life added to the wall")]
+    [InlineData("the wall handed to the player, where it stands")]
+    public void A_standing_watcher_sees_what_a_hit_belongs_to_change_while_nothing_moves(string change)
+    {
+        // Neither change moves a collider or changes a layer, so the casts still hold: what each hit is must be
+        // asked again all the same. Unwatched, as headless runs go: with the overlay on, nothing is kept.
+        var ec = Watcher();
+        World.Debug.Enabled = false;
+        var sight = SightOf(ec);
+        var middle = sight.trails[sight.rays / 2];
+        float Reach() => middle.GetPosition(1).Z - middle.GetPosition(0).Z;
+        var wall = Wall(new Vector3(0, 0, 2f), new Vector3(6, 2.5f, 0.4f));
+        Run(0.2);
+        Assert.Equal(2f - 0.2f - sight.Transform.Position.Z, Reach(), 1);
+        Assert.False(sight.iSaw);
+        Assert.False(IconShown(ec));
+
+        if (change.StartsWith("a footprint", StringComparison.Ordinal))
+        {
+            wall.AddComponent<DisableFoot>();
+            Step();
+            Assert.True(sight.iSaw);
+            Assert.Equal(sight.distance, Reach(), 3);
+        }
+        else
+        {
+            wall.Transform.SetParent(Player.Transform, worldPositionStays: true);
+            Step();
+            Assert.True(IconShown(ec));
+            Assert.Same(Player, sight.pc);
+        }
+    }
+
     [Fact]
     public void Footprint_raises_the_icon_for_two_seconds_without_moving_the_enemy()
     {
