@@ -39,6 +39,17 @@ public sealed class NavObstacle : Component
     /// <summary>Colliders gathered for a check; kept to avoid allocating every step.</summary>
     internal readonly List<Collider> Scratch = [];
 
+    /// <summary>
+    /// The colliders under this obstacle that belong to it (not to a nested obstacle, not a character's mover),
+    /// inactive ones included, in the order a walk of the children finds them: kept while the world's hierarchy
+    /// holds (<see cref="OwnedStamp"/>), since a door is checked every physics step and walking its pieces was most
+    /// of that.
+    /// </summary>
+    internal readonly List<Collider> Owned = [];
+
+    /// <summary>The world's structure stamp <see cref="Owned"/> was gathered under.</summary>
+    internal long OwnedStamp { get; set; } = -1;
+
     /// <summary>Fingerprint of the state last rasterised (0: blocking nothing).</summary>
     internal ulong Signature { get; set; }
 

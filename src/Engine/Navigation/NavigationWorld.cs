@@ -318,7 +318,7 @@ public sealed partial class NavigationWorld
     /// A fingerprint of everything that decides what an obstacle blocks: which of its colliders stand shut, their
     /// shapes and poses. 0 when it blocks nothing. Leaves the blocking colliders in the obstacle's scratch list.
     /// </summary>
-    private static ulong Fingerprint(NavObstacle o)
+    private ulong Fingerprint(NavObstacle o)
     {
         var list = o.Scratch;
         list.Clear();
@@ -327,20 +327,19 @@ public sealed partial class NavigationWorld
             return 0;
         }
 
-        o.SceneObject.GetComponentsInChildren(list);
+        var owned = Owned(o);
         var hash = 14695981039346656037UL;
         var any = false;
-        var kept = 0;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < owned.Count; i++)
         {
-            var c = list[i];
-            if (!c.IsActiveAndEnabled || c.IsTrigger || c is CharacterMover || NavGridBaker.IsSimulated(c)
-                || !ReferenceEquals(c.GetComponentInParent<NavObstacle>(), o))
+            // Those on inactive objects are passed over here, as a walk of the active children would.
+            var c = owned[i];
+            if (!c.IsActiveAndEnabled || c.IsTrigger || NavGridBaker.IsSimulated(c))
             {
                 continue;
             }
 
-            list[kept++] = c;
+            list.Add(c);
             any = true;
             hash = Mix(hash, (ulong)c.Sequence);
             hash = Mix(hash, (ulong)(uint)c.Transform.Version);
@@ -355,8 +354,34 @@ public sealed partial class NavigationWorld
             };
         }
 
-        list.RemoveRange(kept, list.Count - kept);
         return any ? hash | 1 : 0;
+    }
+
+    // Which colliders under an obstacle are its own depends only on the hierarchy: gathered again when it changed.
+    private List<Collider> Owned(NavObstacle o)
+    {
+        var owned = o.Owned;
+        var stamp = _world.StructureStamp;
+        if (o.OwnedStamp == stamp)
+        {
+            return owned;
+        }
+
+        owned.Clear();
+        o.SceneObject.GetComponentsInChildren(owned, includeInactive: true);
+        var kept = 0;
+        for (var i = 0; i < owned.Count; i++)
+        {
+            var c = owned[i];
+            if (c is not CharacterMover && ReferenceEquals(c.GetComponentInParent<NavObstacle>(), o))
+            {
+                owned[kept++] = c;
+            }
+        }
+
+        owned.RemoveRange(kept, owned.Count - kept);
+        o.OwnedStamp = stamp;
+        return owned;
     }
 
     private static ulong Bits(float a, float b) =>

@@ -236,6 +236,49 @@ public class PathTests
         Assert.Contains(corners, c => c.X > 4.5f);
     }
 
+    [Fact]
+    public void A_doors_pieces_kept_between_steps_follow_every_change_of_its_subtree()
+    {
+        // Each change in turn, then the door's fingerprint as kept against one gathered afresh.
+        var world = Board(12f);
+        var door = Door(world, 0, 0);
+        var o = door.Obstacle;
+        var leaf = world.CreateObject("Leaf", new Vector3(0.8f, 1f, 0));
+        leaf.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 2f, 0.2f);
+        var other = world.CreateObject("Other", new Vector3(-0.8f, 1f, 0));
+        other.AddComponent<BoxCollider>().Size = new Vector3(0.6f, 2f, 0.2f);
+        NavObstacle? nested = null;
+        var changes = new (string What, Action Make)[]
+        {
+            ("a leaf put under the door", () => leaf.Transform.SetParent(door.Collider.Transform)),
+            ("the leaf switched off", () => leaf.SetActive(false)),
+            ("the leaf switched on", () => leaf.SetActive(true)),
+            ("the leaf made a door of its own", () => nested = leaf.AddComponent<NavObstacle>()),
+            ("the leaf's own door taken off", () => world.Destroy(nested)),
+            ("a collider added to the door", () => door.Collider.SceneObject.AddComponent<SphereCollider>().Radius = 0.3f),
+            ("another piece put under the leaf", () => other.Transform.SetParent(leaf.Transform)),
+            ("the leaf taken out to the top", () => leaf.Transform.SetParent(null)),
+            ("the piece's collider destroyed", () => world.Destroy(other.GetComponent<BoxCollider>())),
+            ("a copy of the leaf made under the door", () => world.Instantiate(leaf, parent: door.Collider.Transform)),
+        };
+
+        Assert.NotNull(world.Navigation.EnsureGrid());
+        world.Steps(1);
+        foreach (var (what, make) in changes)
+        {
+            make();
+            world.Steps(1);
+            world.Navigation.SyncObstacles(force: true);
+            var kept = o.Signature;
+            var pieces = o.Scratch.ToArray();
+            o.OwnedStamp = -1;
+            world.Navigation.SyncObstacles(force: true);
+            Assert.True(kept == o.Signature, what);
+            Assert.Equal(o.Scratch, pieces);
+            Assert.Equal(world.StructureStamp, o.OwnedStamp);
+        }
+    }
+
     /// <summary>Shortest 8-way route between the cells of two points over the walkable mask, without cutting corners.</summary>
     private static float? GridRoute(NavGrid grid, Vector3 from, Vector3 to)
     {
