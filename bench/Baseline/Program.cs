@@ -358,6 +358,9 @@ internal sealed unsafe class Player : IDisposable
                     case CapturedCall.DrawRenderBatchActive:
                         Rlgl.DrawRenderBatchActive();
                         break;
+                    case CapturedCall.Flush:
+                        GlFlush.Now();
+                        break;
                     case CapturedCall.EnableDepthMask:
                         Rlgl.EnableDepthMask();
                         break;

@@ -188,6 +188,9 @@ internal sealed partial class DesktopApp
         {
             _board!.Draw(world, camera, ((Rumble)world.Vibration).Offset(realDt), _overlay);
         }
+
+        // The board goes to the renderer now, to be rasterized while the interface is built.
+        Gfx.Flush();
     }
 
     // The interface, the debug overlay and the pause menu, over the board.

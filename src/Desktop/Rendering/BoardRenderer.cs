@@ -17,6 +17,11 @@ internal sealed unsafe class BoardRenderer : IDisposable
     /// <summary>Height of the ground that blob shadows fall on.</summary>
     public const float ShadowPlane = 0f;
 
+    // A software renderer rasterizes only what it has been handed. Handing the board over every few thousand
+    // vertices lets its threads fill the first walls while this thread sends the rest, instead of starting on all
+    // of it at the frame's end; much smaller pieces cost more in hand-overs than they save.
+    private const int HandOverVertices = 3000;
+
     private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
     private readonly LitShader _lit;
     private readonly SpriteCache _sprites;
@@ -36,6 +41,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
     private readonly List<ParticleEmitter> _emitters = [];
     private Matrix4x4 _viewProjection;
     private Vector3 _eye;
+    private int _handedOver;
 
     public BoardRenderer(SpriteCache sprites)
     {
@@ -67,6 +73,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
 
         _collected = false;
         _batch.ResetCounters();
+        _handedOver = 0;
         // Opaque shapes replace what is under them, so blending them would only read the target to keep none of
         // it; a software renderer pays for that read on every pixel. (rlgl does not flush its batch when blending
         // is switched, so the batch is drawn first.)
@@ -178,12 +185,22 @@ internal sealed unsafe class BoardRenderer : IDisposable
         foreach (var s in shapes)
         {
             DrawShape(s, cullBackFaces: true);
+            HandOverWhenDue();
         }
 
         Gfx.DrawRenderBatchActive();
         if (lit)
         {
             Gfx.EndShaderMode();
+        }
+    }
+
+    private void HandOverWhenDue()
+    {
+        if (_batch.Vertices - _handedOver >= HandOverVertices)
+        {
+            Gfx.Flush();
+            _handedOver = _batch.Vertices;
         }
     }
 
@@ -210,6 +227,7 @@ internal sealed unsafe class BoardRenderer : IDisposable
             }
 
             DrawShape(s, cullBackFaces: false);
+            HandOverWhenDue();
         }
 
         Gfx.DrawRenderBatchActive();

@@ -51,6 +51,7 @@ internal enum CapturedCall : byte
     DrawSphere,
     EnableColorBlend,
     DisableColorBlend,
+    Flush,
 }
 
 /// <summary>The file a capture is kept in: its first eight bytes, then the resources, then the frames.</summary>

@@ -205,6 +205,13 @@ internal static unsafe class Gfx
         Rlgl.DrawRenderBatchActive();
     }
 
+    /// <summary>Draws the pending batch and hands everything drawn so far to the driver (see <see cref="GlFlush"/>).</summary>
+    public static void Flush()
+    {
+        Capture?.Call(CapturedCall.Flush);
+        GlFlush.Now();
+    }
+
     public static void EnableDepthMask()
     {
         Capture?.Call(CapturedCall.EnableDepthMask);
