@@ -14,6 +14,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ColliderEntry> _parked = [];
     // Entries whose body Jitter simulates; with none awake the step has nothing to do.
     private readonly List<ColliderEntry> _dynamic = [];
+    private readonly List<ColliderEntry> _awakeDynamic = [];
     private int _nextId;
     // Entries whose transform, shape or layer changed since they were last in step, told by the transforms' walk;
     // a step looks at these alone instead of at every entry. Each entry's place in the entries' order, so they are
@@ -564,17 +565,37 @@ public sealed partial class PhysicsWorld
         GridMoved(e);
     }
 
-    /// <summary>Dynamic bodies move their objects: rotation first, then the position that puts the centre on the body.</summary>
+    /// <summary>
+    /// Dynamic bodies move their objects: rotation first, then the position that puts the centre on the body. Only
+    /// the awake ones, in the entries' order (the grid files what moved in the order it is told).
+    /// </summary>
     private void WriteBackDynamic()
     {
-        for (var i = 0; i < _entries.Count; i++)
+        var awake = _awakeDynamic;
+        awake.Clear();
+        for (var i = 0; i < _dynamic.Count; i++)
         {
-            var e = _entries[i];
-            if (e.Mode != BodyMode.Dynamic || !e.Body.IsActive)
+            if (_dynamic[i].Body.IsActive)
             {
-                continue;
+                awake.Add(_dynamic[i]);
+            }
+        }
+
+        for (var i = 1; i < awake.Count; i++)
+        {
+            var e = awake[i];
+            var k = i - 1;
+            for (; k >= 0 && awake[k].Order > e.Order; k--)
+            {
+                awake[k + 1] = awake[k];
             }
 
+            awake[k + 1] = e;
+        }
+
+        for (var i = 0; i < awake.Count; i++)
+        {
+            var e = awake[i];
             var t = e.Collider.Transform;
             t.Rotation = ToNumerics(e.Body.Orientation);
             var offset = t.TransformPoint(e.Collider.Center) - t.Position;

@@ -79,6 +79,7 @@ public sealed partial class PhysicsWorld
         }
 
         _dynamic.EnsureCapacity(bodies);
+        _awakeDynamic.EnsureCapacity(bodies);
         if (_dynamicPoses.Length < bodies)
         {
             _dynamicPoses = new (JVector, JQuaternion, JBoundingBox)[bodies];

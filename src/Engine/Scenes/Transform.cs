@@ -27,6 +27,10 @@ public sealed class Transform
     // subtree of a change again is needless: a guard's model, moved and animated every step and read by nobody
     // headless, is walked once until something looks at it.
     private bool _unread;
+    // Every descendant is marked: always so while this one is, and kept when this one alone is read (physics reads
+    // a guard's root every step, and its model's parts are left marked), so its next change need not look at each
+    // child to find it marked already.
+    private bool _subtreeUnread;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -360,19 +364,27 @@ public sealed class Transform
             SceneObject.World?.Physics.NoteMoved(SceneObject);
         }
 
-        for (var i = 0; i < _children.Count; i++)
+        if (!_subtreeUnread)
         {
-            _children[i].Touch();
+            for (var i = 0; i < _children.Count; i++)
+            {
+                _children[i].Touch();
+            }
+
+            _subtreeUnread = true;
         }
     }
 
     // A read is seen by this transform's next change: the ancestors are cleared too, since a marked one would
-    // skip the walk down to this one (an unmarked transform has no marked ancestor).
+    // skip the walk down to this one (an unmarked transform has no marked ancestor), and so is their knowledge
+    // that all below them is marked. An ancestor neither marked nor knowing that has none above it that is.
     private void MarkRead()
     {
-        for (var t = this; t is not null && t._unread; t = t.Parent)
+        _unread = false;
+        for (var t = Parent; t is not null && (t._unread || t._subtreeUnread); t = t.Parent)
         {
             t._unread = false;
+            t._subtreeUnread = false;
         }
     }
 }
