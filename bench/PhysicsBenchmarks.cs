@@ -204,3 +204,59 @@ public class PhysicsStepBenchmarks
         protected internal override void OnTriggerExit(Collider other) => Count--;
     }
 }
+
+/// <summary>
+/// One physics step of a board whose door has fallen and gone to sleep, with a walker placed on every step away from
+/// it: Jitter's whole step (`FullStep = True`) against the part of it done by hand when nothing can move or wake.
+/// </summary>
+[MemoryDiagnoser]
+public class PhysicsSleepingStepBenchmarks
+{
+    private const float Step = 0.02f;
+    private World _world = null!;
+    private CharacterMover _walker = null!;
+    private float _time;
+
+    [Params(false, true)]
+    public bool FullStep { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = new World();
+        _world.Physics.UseFullStepAsleep = FullStep;
+        for (var x = 0; x < 16; x++)
+        {
+            for (var z = 0; z < 16; z++)
+            {
+                var tile = _world.CreateObject("Tile", new Vector3(x, -0.5f, z));
+                tile.AddComponent<BoxCollider>().Size = Vector3.One;
+            }
+        }
+
+        var door = _world.CreateObject("Door", new Vector3(3, 1.01f, 3));
+        door.AddComponent<BoxCollider>().Size = new Vector3(1, 2, 0.2f);
+        var body = door.AddComponent<Rigidbody>();
+        body.AddImpulse(new Vector3(0, 0, 0.5f), new Vector3(3, 2, 3));
+        var walker = _world.CreateObject("Walker", new Vector3(10, 1.01f, 10));
+        _walker = walker.AddComponent<CharacterMover>();
+        _walker.Radius = 0.4f;
+        _walker.Height = 1.8f;
+
+        // The door falls and sleeps, and so does the walker's capsule in Jitter while it stands.
+        for (var i = 0; i < 400; i++)
+        {
+            _world.Physics.Step(Step);
+        }
+    }
+
+    [Benchmark]
+    public void StepWithAWalker()
+    {
+        _time += Step;
+        var to = new Vector3(10 + (3 * MathF.Cos(_time)), 0, 10 + (3 * MathF.Sin(_time)));
+        var at = _walker.Transform.Position;
+        _walker.Move(new Vector3(to.X - at.X, -0.05f, to.Z - at.Z));
+        _world.Physics.Step(Step);
+    }
+}
