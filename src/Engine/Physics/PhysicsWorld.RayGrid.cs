@@ -223,6 +223,11 @@ public sealed partial class PhysicsWorld
         }
 
         _slotPool.KeepSpare(_gridCells, SpareCrowdedCells, moving, movingFilings);
+        if (movingFilings >= CrowdedCell && _crowdEnters.Length < MaxSortedCell)
+        {
+            _crowdEnters = new float[MaxSortedCell];
+            _crowdSlots = new int[MaxSortedCell];
+        }
     }
 
     // Cells that may fill past their room during play (a fight's crowd and its footprints in one cell) and find
@@ -511,7 +516,11 @@ public sealed partial class PhysicsWorld
         while (true)
         {
             var index = (z * _gridWidth) + x;
-            if ((CellLayers(index) & _rayMask) != 0)
+            if ((CellLayers(index) & _rayMask) != 0 && !ProbeCellsInOrder && _gridCells[index] is { Count: >= CrowdedCell } crowded && crowded.Count <= _crowdEnters.Length)
+            {
+                ProbeCrowded(crowded, origin, dir, inv, ref best, ref lambda, ref normal);
+            }
+            else if ((CellLayers(index) & _rayMask) != 0)
             {
                 var cell = _gridCells[index];
                 var slots = cell.Slots;
@@ -559,7 +568,69 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // A cell this full is probed nearest box first (a crowd stands in it, and most of it lies behind the first hit).
+    private const int CrowdedCell = 16;
+    private const int MaxSortedCell = 1024;
+
+    // Where a crowded cell's boxes are entered, and their slots: made with the grid of a board where things move.
+    private float[] _crowdEnters = [];
+    private int[] _crowdSlots = [];
+
+    /// <summary>Every cell is probed in its own order, however crowded (the two must agree; tests compare them).</summary>
+    internal bool ProbeCellsInOrder { get; set; }
+
+    /// <summary>
+    /// A crowded cell's colliders, tested in the order their boxes are entered, until the next box starts beyond
+    /// the nearest hit. What it finds is what testing them in the cell's order finds: the nearest hit, and of hits
+    /// as near, the one earliest in the cell (the one found first in a cell walk); a hit of an earlier cell keeps its
+    /// place against one as near here.
+    /// </summary>
+    private void ProbeCrowded(GridCell cell, Vector3 origin, Vector3 dir, Vector3 inv, ref ColliderEntry? best, ref float lambda, ref Vector3 normal)
+    {
+        var enters = _crowdEnters;
+        var at = _crowdSlots;
+        var slots = cell.Slots;
+        var bits = cell.Layers;
+        var n = 0;
+        for (var i = 0; i < cell.Count; i++)
+        {
+            if ((bits[i] & _rayMask) == 0)
+            {
+                continue;
+            }
+
+            // What moves by itself is placed by its own collider's box: from the start of the ray.
+            ref readonly var slot = ref slots[i];
+            var enter = 0f;
+            if (slot.BoxFixed && !RayEntersBox(origin, inv, slot.Min, slot.Max, lambda, out enter, out _))
+            {
+                continue;
+            }
+
+            enters[n] = enter;
+            at[n++] = i;
+        }
+
+        Array.Sort(enters, at, 0, n);
+        var winner = -1;
+        for (var k = 0; k < n && enters[k] <= lambda; k++)
+        {
+            Probe(slots[at[k]].Entry, origin, dir, inv, ref best, ref lambda, ref normal, at[k], ref winner);
+        }
+    }
+
     private void Probe(ColliderEntry e, Vector3 origin, Vector3 dir, Vector3 inv, ref ColliderEntry? best, ref float lambda, ref Vector3 normal)
+    {
+        var none = -1;
+        Probe(e, origin, dir, inv, ref best, ref lambda, ref normal, -1, ref none);
+    }
+
+    /// <summary>
+    /// Tests one collider against the ray: it becomes the best when it is hit nearer than the best so far, or as near
+    /// and earlier in the same cell (<paramref name="slot"/> before <paramref name="winner"/>, the best's slot there).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Probe(ColliderEntry e, Vector3 origin, Vector3 dir, Vector3 inv, ref ColliderEntry? best, ref float lambda, ref Vector3 normal, int slot, ref int winner)
     {
         // The layer first: in a crowd most colliders a ray passes are of layers it does not see.
         if ((_rayMask & e.LayerBit) == 0 || e.RayStamp == _rayStamp)
@@ -581,12 +652,13 @@ public sealed partial class PhysicsWorld
 
         // The general shape cast now and then reports a far-off hit for a ray that grazes past: a hit must lie in
         // the shape's bounding box.
-        if (e.RayCast(origin, dir, out var n, out var l) && l < lambda && l <= leave + 1e-3f && (l > 0 || n != JVector.Zero))
+        if (e.RayCast(origin, dir, out var n, out var l) && (l < lambda || (l == lambda && slot < winner)) && l <= leave + 1e-3f && (l > 0 || n != JVector.Zero))
         {
             // A collider that contains the origin (l = 0, no normal) is looked through.
             best = e;
             lambda = l;
             normal = n;
+            winner = slot;
         }
     }
 
@@ -730,14 +802,19 @@ public sealed partial class PhysicsWorld
         && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
 
     /// <summary>Slab test of a ray against a box, from the origin up to <paramref name="limit"/>.</summary>
-    private static bool RayHitsBox(Vector3 origin, Vector3 inv, Vector3 min, Vector3 max, float limit, out float leave)
+    private static bool RayHitsBox(Vector3 origin, Vector3 inv, Vector3 min, Vector3 max, float limit, out float leave) =>
+        RayEntersBox(origin, inv, min, max, limit, out _, out leave);
+
+    /// <summary>As <see cref="RayHitsBox"/>, with where the ray enters the box (0 when it starts inside).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RayEntersBox(Vector3 origin, Vector3 inv, Vector3 min, Vector3 max, float limit, out float enter, out float leave)
     {
         var a = (min - origin) * inv;
         var b = (max - origin) * inv;
         var near = Vector3.Min(a, b);
         var far = Vector3.Max(a, b);
         // NaN from a zero direction along an axis the origin lies on a face of: treat as inside that slab.
-        var enter = MathF.Max(0f, MathF.Max(Fix(near.X, float.NegativeInfinity), MathF.Max(Fix(near.Y, float.NegativeInfinity), Fix(near.Z, float.NegativeInfinity))));
+        enter = MathF.Max(0f, MathF.Max(Fix(near.X, float.NegativeInfinity), MathF.Max(Fix(near.Y, float.NegativeInfinity), Fix(near.Z, float.NegativeInfinity))));
         var exit = MathF.Min(Fix(far.X, float.PositiveInfinity), MathF.Min(Fix(far.Y, float.PositiveInfinity), Fix(far.Z, float.PositiveInfinity)));
         leave = exit;
         return enter <= MathF.Min(limit, exit);

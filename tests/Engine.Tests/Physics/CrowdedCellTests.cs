@@ -11,7 +11,9 @@ public class CrowdedCellTests
     /// A crowd of triggers, bodies and movers packed into a few cells of the ray grid, nudged within their cells,
     /// pushed across them, switched off and on, relayered, made and destroyed: after every step each cell holds
     /// exactly what is filed in it, in the order of filing, with up-to-date copies, and rays through the crowd
-    /// find what the physics tree finds.
+    /// find what the physics tree finds, and to the bit what probing each cell in its own order finds: guards stand
+    /// in stacks of the same shape in the same place, so many hits are exactly as near, and the one earliest in the
+    /// cell must win.
     /// </summary>
     [Theory]
     [InlineData(1)]
@@ -27,6 +29,15 @@ public class CrowdedCellTests
         {
             var at = new Vector3((random.NextSingle() * 4) - 2, random.NextSingle() * 2, (random.NextSingle() * 4) - 2);
             var layer = random.Next(3);
+            if (i % 4 == 3)
+            {
+                // A stack: the same shape in the same place as the one before.
+                var twin = crowd[i - 1];
+                var copy = world.Instantiate(twin, twin.Transform.Position, twin.Transform.Rotation);
+                copy.Name = twin.Name + "'";
+                return copy;
+            }
+
             var thing = (i % 3) switch
             {
                 0 => Sphere(world, "Zone" + i, at, 0.3f + random.NextSingle(), trigger: true, layer: layer),
@@ -41,12 +52,13 @@ public class CrowdedCellTests
             return thing;
         }
 
-        for (var i = 0; i < 150; i++)
+        for (var i = 0; i < 320; i++)
         {
             crowd.Add(Make(i));
         }
 
         var physics = world.Physics;
+        var ties = 0;
         for (var step = 0; step < 60; step++)
         {
             for (var k = 0; k < 40; k++)
@@ -87,14 +99,25 @@ public class CrowdedCellTests
                 physics.UseTreeForRays = true;
                 var expected = physics.Raycast(origin, direction, out var want, 20, mask, triggers) && want.Distance < 500f;
                 physics.UseTreeForRays = false;
+                physics.ProbeCellsInOrder = true;
+                var inOrder = physics.Raycast(origin, direction, out var first, 20, mask, triggers);
+                physics.ProbeCellsInOrder = false;
                 var found = physics.Raycast(origin, direction, out var got, 20, mask, triggers);
                 Assert.True(expected == found, $"seed {seed}, step {step}, ray {r}: tree {(expected ? want.SceneObject.Name : "nothing")}, grid {(found ? got.SceneObject.Name : "nothing")}");
+                Assert.Equal(inOrder, found);
                 if (expected)
                 {
                     Assert.Equal(want.Distance, got.Distance, 1e-4f);
+                    Assert.Same(first.Collider, got.Collider);
+                    Assert.Equal(BitConverter.SingleToInt32Bits(first.Distance), BitConverter.SingleToInt32Bits(got.Distance));
+                    Assert.Equal(first.Normal, got.Normal);
+                    ties += want.Collider != got.Collider ? 1 : 0;
                 }
             }
         }
+
+        // Stacks made rays meet hits exactly as near, which the tree and the grid settle each their own way.
+        Assert.True(ties > 0);
     }
 
     [Fact]
