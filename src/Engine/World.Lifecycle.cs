@@ -14,8 +14,17 @@ public sealed partial class World
         Log.Error($"{where} of {who} failed: {ex.GetType().Name}: {ex.Message}", ex);
     }
 
+    /// <summary>
+    /// Counts objects and components switched on or off (and the interface's own orders and hidden groups), so
+    /// whoever keeps what a walk of the live objects found (the interface order) can tell that it still holds.
+    /// </summary>
+    internal long Switches { get; private set; }
+
+    internal void NoteSwitch() => Switches++;
+
     internal void OnObjectActivated(SceneObject obj)
     {
+        Switches++;
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -30,6 +39,7 @@ public sealed partial class World
 
     internal void OnObjectDeactivated(SceneObject obj)
     {
+        Switches++;
         var comps = obj.Components;
         for (var i = 0; i < comps.Count; i++)
         {
@@ -66,6 +76,8 @@ public sealed partial class World
 
     internal void RefreshLive(Component c)
     {
+        // Every change of a component's own flag comes through here, live or not.
+        Switches++;
         var shouldLive = c.Awoken && c.IsActiveAndEnabled;
         if (shouldLive == c.Live)
         {

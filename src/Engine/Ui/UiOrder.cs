@@ -15,6 +15,10 @@ public sealed class UiOrder
     private Entry[] _entries = new Entry[64];
     private readonly List<UiElement> _elements = [];
     private int _count;
+    // The world and its stamps the order was collected under.
+    private World? _world;
+    private long _structure;
+    private long _switches;
 
     /// <summary>Creates an empty order.</summary>
     public UiOrder() => _canvasOrder = static (a, b) => a.SortOrder.CompareTo(b.SortOrder);
@@ -25,6 +29,19 @@ public sealed class UiOrder
     /// <summary>Collects the active interface elements of the world in drawing order.</summary>
     public void Collect(World world)
     {
+        ArgumentNullException.ThrowIfNull(world);
+        // What the order depends on (which objects and components are live, the hierarchy, the orders, hidden
+        // groups) changes on few frames: most frames keep the last one.
+        var structure = world.StructureStamp;
+        var switches = world.Switches;
+        if (ReferenceEquals(world, _world) && structure == _structure && switches == _switches)
+        {
+            return;
+        }
+
+        _world = world;
+        _structure = structure;
+        _switches = switches;
         _canvases.Clear();
         _elements.Clear();
         _count = 0;

@@ -30,8 +30,18 @@ public sealed class Sprite : IAsset
 /// <summary>Marks the root of the interface: its descendants are screen-space elements positioned in pixels.</summary>
 public sealed class Canvas : Component
 {
+    private int _sortOrder;
+
     /// <summary>Drawing order among canvases.</summary>
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            _sortOrder = value;
+            SceneObject?.World?.NoteSwitch();
+        }
+    }
 }
 
 /// <summary>
@@ -40,8 +50,18 @@ public sealed class Canvas : Component
 /// </summary>
 public sealed class UiGroup : Component
 {
+    private bool _visible = true;
+
     /// <summary>Whether the subtree is drawn and can be pointed at.</summary>
-    public bool Visible { get; set; } = true;
+    public bool Visible
+    {
+        get => _visible;
+        set
+        {
+            _visible = value;
+            SceneObject?.World?.NoteSwitch();
+        }
+    }
 }
 
 /// <summary>
@@ -53,8 +73,18 @@ public class UiElement : Component
     /// <summary>Size in pixels before scaling.</summary>
     public Vector2 Size { get; set; } = new(100, 100);
 
+    private int _order;
+
     /// <summary>Drawn above elements with a lower order, then in hierarchy order.</summary>
-    public int Order { get; set; }
+    public int Order
+    {
+        get => _order;
+        set
+        {
+            _order = value;
+            SceneObject?.World?.NoteSwitch();
+        }
+    }
 
     /// <summary>Catches the pointer: nothing drawn beneath the element takes a press where it lies (the backdrop of
     /// a modal screen).</summary>
