@@ -467,17 +467,7 @@ public sealed partial class PhysicsWorld
         if (queue.Count <= SortedQueueLength)
         {
             // Told in the order the transforms were walked; a short list is put in the entries' order in place.
-            for (var i = 1; i < queue.Count; i++)
-            {
-                var e = queue[i];
-                var k = i - 1;
-                for (; k >= 0 && queue[k].Order > e.Order; k--)
-                {
-                    queue[k + 1] = queue[k];
-                }
-
-                queue[k + 1] = e;
-            }
+            PutInEntriesOrder(queue);
 
             for (var i = 0; i < queue.Count; i++)
             {
@@ -528,6 +518,22 @@ public sealed partial class PhysicsWorld
         }
 
         queue.Clear();
+    }
+
+    /// <summary>Sorts a short list of entries into the entries' order, in place (an insertion sort: nothing allocated).</summary>
+    private static void PutInEntriesOrder(List<ColliderEntry> list)
+    {
+        for (var i = 1; i < list.Count; i++)
+        {
+            var e = list[i];
+            var k = i - 1;
+            for (; k >= 0 && list[k].Order > e.Order; k--)
+            {
+                list[k + 1] = list[k];
+            }
+
+            list[k + 1] = e;
+        }
     }
 
     private static bool OutOfStep(ColliderEntry e)
@@ -581,18 +587,7 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        for (var i = 1; i < awake.Count; i++)
-        {
-            var e = awake[i];
-            var k = i - 1;
-            for (; k >= 0 && awake[k].Order > e.Order; k--)
-            {
-                awake[k + 1] = awake[k];
-            }
-
-            awake[k + 1] = e;
-        }
-
+        PutInEntriesOrder(awake);
         for (var i = 0; i < awake.Count; i++)
         {
             var e = awake[i];
