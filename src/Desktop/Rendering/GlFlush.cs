@@ -11,7 +11,7 @@ namespace ElementHeist.Desktop.Rendering;
 /// </summary>
 internal static unsafe class GlFlush
 {
-    private static delegate* unmanaged<void> _flush;
+    private static delegate* unmanaged<void>* _slot;
     private static bool _looked;
 
     /// <summary>Draws rlgl's pending batch and flushes; only the batch where the function is not there.</summary>
@@ -21,24 +21,20 @@ internal static unsafe class GlFlush
         if (!_looked)
         {
             _looked = true;
-            _flush = Find();
+            _slot = Find();
         }
 
-        if (_flush != null)
+        // Read each time: the loader fills the pointer again whenever a window (a new context) opens.
+        if (_slot != null && *_slot != null)
         {
-            _flush();
+            (*_slot)();
         }
     }
 
-    // Raylib keeps its OpenGL functions in exported pointers filled when the window opened.
-    private static delegate* unmanaged<void> Find()
-    {
-        if (!NativeLibrary.TryLoad("raylib", typeof(Rlgl).Assembly, null, out var library) ||
-            !NativeLibrary.TryGetExport(library, "glad_glFlush", out var slot))
-        {
-            return null;
-        }
-
-        return *(delegate* unmanaged<void>*)slot;
-    }
+    // Raylib keeps its OpenGL functions in exported pointers filled when the window opens.
+    private static delegate* unmanaged<void>* Find() =>
+        NativeLibrary.TryLoad("raylib", typeof(Rlgl).Assembly, null, out var library) &&
+        NativeLibrary.TryGetExport(library, "glad_glFlush", out var slot)
+            ? (delegate* unmanaged<void>*)slot
+            : null;
 }
