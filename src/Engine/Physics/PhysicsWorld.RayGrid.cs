@@ -621,45 +621,53 @@ public sealed partial class PhysicsWorld
 
     private void Probe(ColliderEntry e, Vector3 origin, Vector3 dir, Vector3 inv, ref ColliderEntry? best, ref float lambda, ref Vector3 normal)
     {
-        var none = -1;
-        Probe(e, origin, dir, inv, ref best, ref lambda, ref normal, -1, ref none);
+        if (Hit(e, origin, dir, inv, lambda, out var l, out var n) && l < lambda)
+        {
+            best = e;
+            lambda = l;
+            normal = n;
+        }
     }
 
-    /// <summary>
-    /// Tests one collider against the ray: it becomes the best when it is hit nearer than the best so far, or as near
-    /// and earlier in the same cell (<paramref name="slot"/> before <paramref name="winner"/>, the best's slot there).
-    /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    /// <summary>As <see cref="Probe(ColliderEntry, Vector3, Vector3, Vector3, ref ColliderEntry?, ref float, ref Vector3)"/>, and a hit as near as the best wins when it is earlier in the same cell (<paramref name="slot"/> before <paramref name="winner"/>, the best's slot there).</summary>
     private void Probe(ColliderEntry e, Vector3 origin, Vector3 dir, Vector3 inv, ref ColliderEntry? best, ref float lambda, ref Vector3 normal, int slot, ref int winner)
     {
-        // The layer first: in a crowd most colliders a ray passes are of layers it does not see.
-        if ((_rayMask & e.LayerBit) == 0 || e.RayStamp == _rayStamp)
+        if (Hit(e, origin, dir, inv, lambda, out var l, out var n) && (l < lambda || (l == lambda && slot < winner)))
         {
-            return;
-        }
-
-        e.RayStamp = _rayStamp;
-        if (!e.Live || e.Collider.IsDestroyed || (!_rayHitTriggers && e.IsTrigger))
-        {
-            return;
-        }
-
-        var box = e.WorldBox;
-        if (!RayHitsBox(origin, inv, box.Min, box.Max, lambda, out var leave))
-        {
-            return;
-        }
-
-        // The general shape cast now and then reports a far-off hit for a ray that grazes past: a hit must lie in
-        // the shape's bounding box.
-        if (e.RayCast(origin, dir, out var n, out var l) && (l < lambda || (l == lambda && slot < winner)) && l <= leave + 1e-3f && (l > 0 || n != JVector.Zero))
-        {
-            // A collider that contains the origin (l = 0, no normal) is looked through.
             best = e;
             lambda = l;
             normal = n;
             winner = slot;
         }
+    }
+
+    /// <summary>Where the ray first meets the collider, if it may and does within <paramref name="lambda"/>'s box test.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Hit(ColliderEntry e, Vector3 origin, Vector3 dir, Vector3 inv, float lambda, out float l, out JVector n)
+    {
+        l = 0;
+        n = default;
+        // The layer first: in a crowd most colliders a ray passes are of layers it does not see.
+        if ((_rayMask & e.LayerBit) == 0 || e.RayStamp == _rayStamp)
+        {
+            return false;
+        }
+
+        e.RayStamp = _rayStamp;
+        if (!e.Live || e.Collider.IsDestroyed || (!_rayHitTriggers && e.IsTrigger))
+        {
+            return false;
+        }
+
+        var box = e.WorldBox;
+        if (!RayHitsBox(origin, inv, box.Min, box.Max, lambda, out var leave))
+        {
+            return false;
+        }
+
+        // The general shape cast now and then reports a far-off hit for a ray that grazes past: a hit must lie in
+        // the shape's bounding box. A collider that contains the origin (l = 0, no normal) is looked through.
+        return e.RayCast(origin, dir, out n, out l) && l <= leave + 1e-3f && (l > 0 || n != JVector.Zero);
     }
 
     /// <summary>
