@@ -516,29 +516,32 @@ public sealed partial class PhysicsWorld
         while (true)
         {
             var index = (z * _gridWidth) + x;
-            if ((CellLayers(index) & _rayMask) != 0 && !ProbeCellsInOrder && _gridCells[index] is { Count: >= CrowdedCell } crowded && crowded.Count <= _crowdEnters.Length)
-            {
-                ProbeCrowded(crowded, origin, dir, inv, ref best, ref lambda, ref normal);
-            }
-            else if ((CellLayers(index) & _rayMask) != 0)
+            if ((CellLayers(index) & _rayMask) != 0)
             {
                 var cell = _gridCells[index];
-                var slots = cell.Slots;
-                var bits = cell.Layers;
-                for (var i = 0; i < cell.Count; i++)
+                if (cell.Count >= CrowdedCell && cell.Count <= _crowdEnters.Length && !ProbeCellsInOrder)
                 {
-                    // The slot's own copies of the layer and, for what cannot move by itself, of the box spare a look
-                    // into most colliders a ray passes. A box missed now is missed again in a later cell, whose reach
-                    // is no longer, so testing it before the stamp changes nothing.
-                    if ((bits[i] & _rayMask) == 0)
+                    ProbeCrowded(cell, origin, dir, inv, ref best, ref lambda, ref normal);
+                }
+                else
+                {
+                    var slots = cell.Slots;
+                    var bits = cell.Layers;
+                    for (var i = 0; i < cell.Count; i++)
                     {
-                        continue;
-                    }
+                        // The slot's own copies of the layer and, for what cannot move by itself, of the box spare a
+                        // look into most colliders a ray passes. A box missed now is missed again in a later cell,
+                        // whose reach is no longer, so testing it before the stamp changes nothing.
+                        if ((bits[i] & _rayMask) == 0)
+                        {
+                            continue;
+                        }
 
-                    ref readonly var slot = ref slots[i];
-                    if (!slot.BoxFixed || RayHitsBox(origin, inv, slot.Min, slot.Max, lambda, out _))
-                    {
-                        Probe(slot.Entry, origin, dir, inv, ref best, ref lambda, ref normal);
+                        ref readonly var slot = ref slots[i];
+                        if (!slot.BoxFixed || RayHitsBox(origin, inv, slot.Min, slot.Max, lambda, out _))
+                        {
+                            Probe(slot.Entry, origin, dir, inv, ref best, ref lambda, ref normal);
+                        }
                     }
                 }
             }
