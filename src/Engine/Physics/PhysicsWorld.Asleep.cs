@@ -37,8 +37,9 @@ public sealed partial class PhysicsWorld
     /// body awake and a simulated one, and the two filters it asks first only read; there are no continuous-collision
     /// bodies and no arbiters waiting (they are only made inside a step); the deactivation pass wakes a body only in a
     /// queued island holding one that is not static, so it only clears marks and sends islands and static bodies back
-    /// to sleep; the island order, the solver's substeps and the contacts' update walk awake contacts and constraints
-    /// alone, and integrate only bodies that are not static. What is left is that pass, the awake bodies' update
+    /// to sleep; the island order (with a lookup of the awake bodies it builds afresh before each use), the solver's
+    /// substeps and the contacts' update walk awake contacts and constraints alone, and integrate only bodies that
+    /// are not static. What is left is that pass, the awake bodies' update
     /// (a static body's sleep clock and its island's mark), the tree's own update (pair pruning and the incremental
     /// optimization, both stepped by counters of their own, and the awake proxies' boxes), and the step lengths.
     /// </remarks>
@@ -93,6 +94,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>What Jitter's step does to a world in which nothing can move: the same calls in the same order.</summary>
+    /// <remarks>
+    /// Jitter's step events are not raised here, so nothing of ours may listen to them; the private calls are those
+    /// of the Jitter version the project pins, and <c>SleepingStepTests</c> compares the two ways after every step.
+    /// </remarks>
     private void StepAsleep(float dt)
     {
         var step = new TimeStep(dt, _jitter.SubstepCount);

@@ -397,7 +397,7 @@ public sealed partial class PhysicsWorld
             _placedSinceStep = true;
             if (mode == BodyMode.Dynamic)
             {
-                _dynamic.Add(e);
+                AddInEntriesOrder(_dynamic, e);
             }
             else if (e.Mode == BodyMode.Dynamic)
             {
@@ -520,6 +520,46 @@ public sealed partial class PhysicsWorld
         queue.Clear();
     }
 
+    /// <summary>
+    /// Puts an entry into a list kept in the entries' order. Modes change seldom, so the list is kept sorted here
+    /// rather than sorted on every step that reads it.
+    /// </summary>
+    private static void AddInEntriesOrder(List<ColliderEntry> list, ColliderEntry e)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (list[mid].Order < e.Order)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        list.Insert(lo, e);
+    }
+
+    /// <summary>Whether the dynamic bodies are listed in the entries' order, as the write-back needs.</summary>
+    internal bool DynamicInEntriesOrder
+    {
+        get
+        {
+            for (var i = 1; i < _dynamic.Count; i++)
+            {
+                if (_dynamic[i - 1].Order >= _dynamic[i].Order)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
     /// <summary>Sorts a short list of entries into the entries' order, in place (an insertion sort: nothing allocated).</summary>
     private static void PutInEntriesOrder(List<ColliderEntry> list)
     {
@@ -573,7 +613,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Dynamic bodies move their objects: rotation first, then the position that puts the centre on the body. Only
-    /// the awake ones, in the entries' order (the grid files what moved in the order it is told).
+    /// the awake ones, in the entries' order (the grid files what moved in the order it is told), which the list of
+    /// dynamic bodies is kept in.
     /// </summary>
     private void WriteBackDynamic()
     {
@@ -587,7 +628,6 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        PutInEntriesOrder(awake);
         for (var i = 0; i < awake.Count; i++)
         {
             var e = awake[i];

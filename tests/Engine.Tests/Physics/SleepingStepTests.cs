@@ -67,6 +67,8 @@ public class SleepingStepTests
             }
 
             Assert.Equal(expected.Count, actual.Count);
+            // Doors switched between kinematic and simulated in any order are written back in the entries' order.
+            Assert.True(ours.World.Physics.DynamicInEntriesOrder, $"step {step}: dynamic bodies out of the entries' order");
         }
 
         // Both ways through the step were taken many times.
