@@ -29,6 +29,8 @@ public sealed class Animator : Component
     // Room for the few triggers pending at once, so the first one fired during play does not grow the list.
     private readonly List<string> _pending = new(4);
     private readonly AnimatorPlayback _play = new();
+    // Of its own, so template copies start without it.
+    private readonly TransitionInputs _inputs = new();
     private AnimatorController? _controller;
 
     /// <summary>The state machine this animator plays; setting it while enabled plays its default state.</summary>
@@ -78,6 +80,9 @@ public sealed class Animator : Component
     /// <summary>True while the current state is <paramref name="state"/>.</summary>
     public bool IsInState(string state) => _play.State is { } s && s.Name == state;
 
+    /// <summary>What its looks for a transition read, counted (tests make it look afresh through it).</summary>
+    internal TransitionInputs TransitionInputs => _inputs;
+
     /// <summary>Fires a trigger.</summary>
     public void SetTrigger(string name)
     {
@@ -86,6 +91,7 @@ public sealed class Animator : Component
         if (IsActiveAndEnabled && !_pending.Contains(name))
         {
             _pending.Add(name);
+            _inputs.Version++;
         }
     }
 
@@ -96,13 +102,30 @@ public sealed class Animator : Component
     public bool IsTriggerPending(string name) => _pending.Contains(name);
 
     /// <summary>Sets a float parameter.</summary>
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        // Set again to the same bits (a standing character's speed, every step), it changes no transition.
+        if (!_floats.TryGetValue(name, out var old) || BitConverter.SingleToInt32Bits(old) != BitConverter.SingleToInt32Bits(value))
+        {
+            _inputs.Version++;
+        }
+
+        _floats[name] = value;
+    }
 
     /// <summary>A float parameter (0 when never set).</summary>
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
     /// <summary>Sets a bool parameter.</summary>
-    public void SetBool(string name, bool value) => _bools[name] = value;
+    public void SetBool(string name, bool value)
+    {
+        if (!_bools.TryGetValue(name, out var old) || old != value)
+        {
+            _inputs.Version++;
+        }
+
+        _bools[name] = value;
+    }
 
     /// <summary>A bool parameter (false when never set).</summary>
     public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
@@ -159,7 +182,7 @@ public sealed class Animator : Component
 
         var clock = World.Clock;
         var dt = UseUnscaledTime ? clock.UnscaledDeltaTime : clock.DeltaTime;
-        var next = ChooseTransition(controller);
+        var next = _inputs.NoneHolds(controller, _play.Finished) ? -1 : ChooseTransition(controller);
         if (next >= 0)
         {
             Enter(next);
@@ -229,6 +252,7 @@ public sealed class Animator : Component
             }
         }
 
+        _inputs.NoneFound(controller, _play.Finished);
         return -1;
     }
 
@@ -283,6 +307,7 @@ public sealed class Animator : Component
     private void Enter(int index)
     {
         var state = _controller!.StateList[index];
+        _inputs.Version++;
         _entered.Add(state.Name);
         _play.Enter(index, state);
         // The pose at the start, and the events at time 0 (an object shown as the clip starts).
@@ -344,6 +369,31 @@ public sealed class Animator : Component
         play.Apply(clip.Loop ? after - MathF.Floor(after) : after);
         play.FireEvents(this, before, after);
     }
+}
+
+/// <summary>
+/// What a look for a transition reads, counted: the state entered, triggers fired and parameters changed (whether
+/// the clip has finished, and which controller, are compared). A frozen controller's transitions never change, so
+/// while none of these did, a look that found no transition finds none again. Withdrawn triggers are not counted:
+/// fewer pending triggers can only make fewer transitions hold.
+/// </summary>
+internal sealed class TransitionInputs
+{
+    private long _noneAt = -1;
+    private bool _noneFinished;
+    private AnimatorController? _noneFor;
+
+    public long Version { get; set; }
+
+    public void NoneFound(AnimatorController controller, bool finished)
+    {
+        _noneAt = Version;
+        _noneFinished = finished;
+        _noneFor = controller;
+    }
+
+    public bool NoneHolds(AnimatorController controller, bool finished) =>
+        _noneAt == Version && _noneFinished == finished && ReferenceEquals(_noneFor, controller);
 }
 
 /// <summary>

@@ -40,6 +40,66 @@ public class AnimatorTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_look_for_a_transition_skipped_while_nothing_it_reads_changed_chooses_as_a_fresh_look_would(int seed)
+    {
+        // Two bodies given the same inputs; the second is made to look afresh every frame. Long quiet stretches
+        // come between the changes.
+        var world = new World();
+        var kept = world.CreateObject("Kept").AddComponent<Animator>();
+        var fresh = world.CreateObject("Fresh").AddComponent<Animator>();
+        kept.Controller = Body();
+        fresh.Controller = Body();
+        var random = new Random(seed);
+        string[] states = ["Idle", "Run", "Attack", "Hide"];
+        float[] speeds = [0f, 0.05f, 0.1f, 0.2f, 3f];
+        for (var frame = 0; frame < 1500; frame++)
+        {
+            var both = new[] { kept, fresh };
+            var pick = random.Next(40);
+            foreach (var a in both)
+            {
+                var r = new Random(frame * 7919 + pick);
+                switch (pick)
+                {
+                    case 0 or 1 or 2:
+                        a.SetFloat("Speed_f", speeds[r.Next(speeds.Length)]);
+                        break;
+                    case 3 or 4:
+                        a.SetBool("Hidden", r.Next(3) == 0);
+                        break;
+                    case 5 or 6:
+                        a.SetTrigger("Attack");
+                        break;
+                    case 7:
+                        a.ResetTrigger("Attack");
+                        break;
+                    case 8:
+                        a.Enabled = !a.Enabled;
+                        break;
+                    case 9:
+                        _ = a.Play(states[r.Next(states.Length)]);
+                        break;
+                    default:
+                        break;
+                }
+            }
+
+            fresh.TransitionInputs.Version++;
+            world.Step(Frame);
+            Assert.True(kept.CurrentState == fresh.CurrentState, $"frame {frame}");
+            Assert.Equal(fresh.NormalizedTime, kept.NormalizedTime);
+            Assert.Equal(fresh.IsTriggerPending("Attack"), kept.IsTriggerPending("Attack"));
+            Assert.Equal(fresh.EnteredStates, kept.EnteredStates);
+            Assert.Equal(fresh.Transform.LocalPosition, kept.Transform.LocalPosition);
+            Assert.Equal(fresh.Transform.LocalRotation, kept.Transform.LocalRotation);
+            Assert.Equal(fresh.Transform.LocalScale, kept.Transform.LocalScale);
+        }
+    }
+
     [Fact]
     public void Parameters_and_triggers_move_the_state_machine_and_tests_can_follow_it()
     {
