@@ -207,14 +207,15 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        // What may crowd a cell during play: colliders that move (characters' zones and bodies), counted once and
-        // once per cell they may come to be filed in, wherever they stand.
+        // What may crowd a cell during play: colliders that move (characters' zones and bodies, movers' capsules placed
+        // each step though their boxes are fixed), counted once and once per cell they may come to be filed in,
+        // wherever they stand.
         var moving = 0;
         var movingFilings = 0;
         for (var i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
-            if (e.GridX0 >= 0 && (e.IsTrigger || !e.BoxFixed))
+            if (e.GridX0 >= 0 && (e.IsTrigger || e.IsMover || !e.BoxFixed))
             {
                 var box = e.WorldBox;
                 moving++;
@@ -582,6 +583,9 @@ public sealed partial class PhysicsWorld
     /// <summary>Every cell is probed in its own order, however crowded (the two must agree; tests compare them).</summary>
     internal bool ProbeCellsInOrder { get; set; }
 
+    /// <summary>Cells probed the crowded way, nearest box first (tests check that they took that way).</summary>
+    internal int CrowdedProbes { get; private set; }
+
     /// <summary>
     /// A crowded cell's colliders, tested in the order their boxes are entered, until the next box starts beyond
     /// the nearest hit. What it finds is what testing them in the cell's order finds: the nearest hit, and of hits
@@ -590,6 +594,7 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void ProbeCrowded(GridCell cell, Vector3 origin, Vector3 dir, Vector3 inv, ref ColliderEntry? best, ref float lambda, ref Vector3 normal)
     {
+        CrowdedProbes++;
         var enters = _crowdEnters;
         var at = _crowdSlots;
         var slots = cell.Slots;

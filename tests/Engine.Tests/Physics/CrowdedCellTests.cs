@@ -118,6 +118,8 @@ public class CrowdedCellTests
 
         // Stacks made rays meet hits exactly as near, which the tree and the grid settle each their own way.
         Assert.True(ties > 0);
+        // The crowded cells were probed their own way, not only the plain one.
+        Assert.True(physics.CrowdedProbes > 0);
     }
 
     [Fact]
