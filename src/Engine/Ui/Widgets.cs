@@ -38,6 +38,11 @@ public sealed class Canvas : Component
         get => _sortOrder;
         set
         {
+            if (_sortOrder == value)
+            {
+                return;
+            }
+
             _sortOrder = value;
             SceneObject?.World?.NoteSwitch();
         }
@@ -58,6 +63,11 @@ public sealed class UiGroup : Component
         get => _visible;
         set
         {
+            if (_visible == value)
+            {
+                return;
+            }
+
             _visible = value;
             SceneObject?.World?.NoteSwitch();
         }
@@ -81,6 +91,11 @@ public class UiElement : Component
         get => _order;
         set
         {
+            if (_order == value)
+            {
+                return;
+            }
+
             _order = value;
             SceneObject?.World?.NoteSwitch();
         }
