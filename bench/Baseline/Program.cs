@@ -141,7 +141,7 @@ internal sealed class Capture
         using var r = new BinaryReader(file);
         if (Encoding.ASCII.GetString(r.ReadBytes(CaptureFile.Magic.Length)) != CaptureFile.Magic)
         {
-            throw new InvalidDataException("not a capture of drawing calls (made by the game's --capture)");
+            throw new InvalidDataException("not a capture of drawing calls made by this build (the game's --capture)");
         }
 
         var c = new Capture { Width = r.ReadInt32(), Height = r.ReadInt32() };

@@ -57,5 +57,7 @@ internal enum CapturedCall : byte
 /// <summary>The file a capture is kept in: its first eight bytes, then the resources, then the frames.</summary>
 internal static class CaptureFile
 {
-    public const string Magic = "EHCALLS1";
+    // Its number goes up with each new call, so that a baseline built before it refuses the file instead of
+    // failing on a call it does not know.
+    public const string Magic = "EHCALLS2";
 }

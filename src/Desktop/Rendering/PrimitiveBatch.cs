@@ -36,7 +36,7 @@ internal sealed class PrimitiveBatch
         Quad,
     }
 
-    /// <summary>Vertices emitted since the last reset (for the overlay).</summary>
+    /// <summary>Vertices emitted since the last reset (for the overlay, and to hand the board over in pieces).</summary>
     public int Vertices { get; private set; }
 
     public void ResetCounters() => Vertices = 0;
