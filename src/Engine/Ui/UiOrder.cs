@@ -14,6 +14,8 @@ public sealed class UiOrder
     private readonly Comparison<Canvas> _canvasOrder;
     private Entry[] _entries = new Entry[64];
     private readonly List<UiElement> _elements = [];
+    // Cached: Array.Sort with an IComparer wraps it in a new delegate on every call.
+    private static readonly Comparison<Entry> EntryOrder = CompareEntries;
     private int _count;
     // The world and its stamps the order was collected under.
     private World? _world;
@@ -68,37 +70,13 @@ public sealed class UiOrder
             Walk(_canvases[ci].SceneObject, ci);
         }
 
-        SortEntries(_entries.AsSpan(0, _count));
+        _entries.AsSpan(0, _count).Sort(EntryOrder);
         for (var i = 0; i < _count; i++)
         {
             _elements.Add(_entries[i].Element);
         }
 
         Array.Clear(_entries, 0, _count);
-    }
-
-    // Insertion sort: the walk hands the elements over nearly in order (canvas by canvas, most at order 0), so this
-    // is one pass where a general sort partitioned every frame. Entries are told apart by their index, so any
-    // correct sort gives the same order.
-    private static void SortEntries(Span<Entry> entries)
-    {
-        for (var i = 1; i < entries.Length; i++)
-        {
-            var e = entries[i];
-            var j = i - 1;
-            if (CompareEntries(entries[j], e) <= 0)
-            {
-                continue;
-            }
-
-            do
-            {
-                entries[j + 1] = entries[j];
-                j--;
-            }
-            while (j >= 0 && CompareEntries(entries[j], e) > 0);
-            entries[j + 1] = e;
-        }
     }
 
     private static bool HasCanvasAbove(SceneObject obj)

@@ -36,16 +36,7 @@ public sealed class Canvas : Component
     public int SortOrder
     {
         get => _sortOrder;
-        set
-        {
-            if (_sortOrder == value)
-            {
-                return;
-            }
-
-            _sortOrder = value;
-            SceneObject?.World?.NoteSwitch();
-        }
+        set => UiSwitch.Set(this, ref _sortOrder, value);
     }
 }
 
@@ -61,16 +52,7 @@ public sealed class UiGroup : Component
     public bool Visible
     {
         get => _visible;
-        set
-        {
-            if (_visible == value)
-            {
-                return;
-            }
-
-            _visible = value;
-            SceneObject?.World?.NoteSwitch();
-        }
+        set => UiSwitch.Set(this, ref _visible, value);
     }
 }
 
@@ -89,16 +71,7 @@ public class UiElement : Component
     public int Order
     {
         get => _order;
-        set
-        {
-            if (_order == value)
-            {
-                return;
-            }
-
-            _order = value;
-            SceneObject?.World?.NoteSwitch();
-        }
+        set => UiSwitch.Set(this, ref _order, value);
     }
 
     /// <summary>Catches the pointer: nothing drawn beneath the element takes a press where it lies (the backdrop of
@@ -488,4 +461,20 @@ public sealed class SpriteRenderer : Component, Visuals.IBoardDrawn
 
     /// <summary>Lies flat on the board (true) or faces the camera (false).</summary>
     public bool Flat { get; set; } = true;
+}
+
+/// <summary>Sets what decides the interface's order or visibility, telling the world only when it changes.</summary>
+internal static class UiSwitch
+{
+    public static void Set<T>(Component owner, ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (field.Equals(value))
+        {
+            return;
+        }
+
+        field = value;
+        owner.SceneObject?.World?.NoteSwitch();
+    }
 }
